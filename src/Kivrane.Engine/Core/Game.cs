@@ -1,0 +1,440 @@
+using System.Numerics;
+
+namespace Kivrane.Engine;
+
+/// <summary>
+/// The running game: objects, scenes, the fixed-rate frame loop and the services components use.
+/// One frame, in order:
+/// <list type="number">
+/// <item>input is sampled (the host or a script fills <see cref="Input"/>), then UI pointer events are dispatched;</item>
+/// <item>physics steps of 0.02 s as game time requires, each calling FixedUpdate, stepping, delivering trigger begin/end;</item>
+/// <item>components that became active get Start (once), all of them before any of their updates;</item>
+/// <item>every active, enabled component's Update, in the order the components were made;</item>
+/// <item>timed sequences resume;</item>
+/// <item>removed objects are destroyed; a requested scene load happens;</item>
+/// <item>end-of-frame waits resume; the host then draws.</item>
+/// </list>
+/// Game time advances by exactly 1/60 s per frame, whatever the wall clock does.
+/// </summary>
+public sealed class Game : IDisposable
+{
+    public const int FramesPerSecond = 60;
+    public const float FrameTime = 1f / FramesPerSecond;
+    // Time is counted in 1/3000 s so that frames (50) and physics steps (60) add up exactly.
+    private const int TicksPerFrame = 50;
+    private const int TicksPerPhysicsStep = 60;
+    public const float PhysicsStep = 0.02f;
+
+    private static Game? _current;
+    /// <summary>The game that runs on this process; static-minded game code reaches services through it.</summary>
+    public static Game Current => _current ?? throw new InvalidOperationException("no game is running");
+    public static Game? CurrentOrNull => _current;
+
+    private readonly List<SceneObject> _objects = [];
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<SceneObject> _created = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    internal readonly List<TimedSequence> Sequences = [];
+    private readonly List<TimedSequence> _endOfFrame = [];
+    private int _nextObjectId = 1;
+    private int _physicsTicks;
+    private int _sceneCounter;
+    private string? _requestedScene;
+
+    public Game(GameServices services)
+    {
+        Services = services;
+        Log = services.Log;
+        Trace = services.Trace;
+        Settings = services.Settings;
+        Prefs = new TracedPreferences(services.Preferences, this);
+        Resources = services.Resources;
+        Input = new InputState();
+        Random = new Random(services.Seed);
+        Physics = new PhysicsWorld(this);
+        Audio = services.Audio;
+        Http = services.Http;
+        Ui = new UiSystem(this);
+        _current = this;
+    }
+
+    public GameServices Services { get; }
+    public Log Log { get; }
+    public Trace Trace { get; }
+    public Settings Settings { get; }
+    public TracedPreferences Prefs { get; }
+    public ResourceStore Resources { get; }
+    public InputState Input { get; }
+    public Random Random { get; set; }
+    public PhysicsWorld Physics { get; }
+    public IAudioDevice Audio { get; }
+    public HttpService Http { get; }
+    public UiSystem Ui { get; }
+
+    /// <summary>Index of the frame being run, from 0.</summary>
+    public long FrameIndex { get; private set; } = -1;
+    /// <summary>Game time in seconds at the start of the current frame.</summary>
+    public double Time { get; private set; }
+    /// <summary>Game time of the latest physics step.</summary>
+    public double FixedTime { get; private set; }
+    public float DeltaTime => FrameTime;
+
+    public string ActiveSceneName { get; private set; } = "";
+    /// <summary>Where the game keeps what it stores.</summary>
+    public string DataDir { get; init; } = "";
+    public int ActiveSceneHandle { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    /// <summary>Called by game code at the end of each frame, after sequences (autoplay, benchmarks).</summary>
+    public event Action? FrameEnded;
+
+    internal int NextObjectId() => _nextObjectId++;
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    // ---- objects ------------------------------------------------------------------------------
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name) { SceneHandle = parent?.SceneHandle ?? ActiveSceneHandle };
+        _objects.Add(o);
+        if (parent != null) o.SetParent(parent);
+        return o;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        _pendingStart.Add(c);
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try { c.Awake(); }
+            catch (Exception e) { Log.Error($"Awake of {c.GetType().Name} on '{c.GameObject.Name}' failed: {e.Message}"); }
+        }
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool active)
+    {
+        NotifyActive(o, active);
+    }
+
+    private void NotifyActive(SceneObject o, bool active)
+    {
+        foreach (var c in o.Components)
+        {
+            c.OnEnableChanged(active);
+            if (!active) StopSequencesOf(c);
+        }
+        foreach (var child in o.Children)
+        {
+            if (child.ActiveSelf) NotifyActive(child, active);
+        }
+    }
+
+    private void StopSequencesOf(Component c)
+    {
+        foreach (var s in Sequences)
+        {
+            if (s.Owner == c) s.Stop();
+        }
+    }
+
+    /// <summary>Finds an active object by exact name.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && o.Name == name && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Finds an object by name whether it is active or not (scene tooling, tests).</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && o.Name == name) return o;
+        }
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+        }
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && c.IsAttached && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Creates an object tree from a prefab resource; null (and a log line) when it cannot.</summary>
+    public SceneObject? Instantiate(string resourcePath, Vector3? position = null, SceneObject? parent = null)
+    {
+        var prefab = Resources.LoadPrefab(resourcePath);
+        if (prefab == null) return null;
+        var o = SceneBuilder.Build(this, prefab, parent, ActiveSceneHandle, resourcePath);
+        if (o == null) return null;
+        if (position is { } p) o.Position = p;
+        o.Resource = resourcePath;
+        _created.Add(o);
+        return o;
+    }
+
+    /// <summary>Removes the object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed || o.PendingDestroy) return;
+        o.PendingDestroy = true;
+        _destroyQueue.Add(o);
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        for (int i = o.Children.Count - 1; i >= 0; i--) DestroyNow(o.Children[i]);
+        foreach (var c in o.Components)
+        {
+            StopSequencesOf(c);
+            try { c.OnDestroy(); }
+            catch (Exception e) { Log.Error($"OnDestroy of {c.GetType().Name} on '{o.Name}' failed: {e.Message}"); }
+        }
+        o.IsDestroyed = true;
+        if (o.Parent != null && !o.Parent.IsDestroyed) o.DetachFromParentForDestroy();
+        Trace.Destroy(FrameIndex, o.Name);
+    }
+
+    // ---- scenes -------------------------------------------------------------------------------
+
+    /// <summary>Asks for a scene load at the end of this frame.</summary>
+    public void LoadScene(string name) => _requestedScene = name;
+
+    /// <summary>Loads a scene at once (used by hosts for the first scene).</summary>
+    public bool LoadSceneNow(string name)
+    {
+        var data = Resources.LoadScene(name);
+        if (data == null)
+        {
+            Log.Error($"Scene '{name}' cannot be loaded; staying in '{ActiveSceneName}'.");
+            return false;
+        }
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && o.Parent == null && !o.KeepAcrossSceneLoads) DestroyNow(o);
+        }
+        Compact();
+        ActiveSceneHandle = ++_sceneCounter;
+        ActiveSceneName = name;
+        foreach (var root in data.Objects)
+        {
+            var o = SceneBuilder.Build(this, root, null, ActiveSceneHandle, $"scene {name}");
+            if (o != null) _created.Add(o);
+        }
+        Trace.Scene(FrameIndex, name);
+        return true;
+    }
+
+    // ---- the frame ----------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of logic. The host samples input before and draws after.</summary>
+    public void RunFrame()
+    {
+        _current = this;
+        FrameIndex++;
+        Time = FrameIndex * (double)FrameTime;
+        Input.BeginFrame(FrameIndex);
+        Ui.DispatchPointer();
+
+        _physicsTicks += TicksPerFrame;
+        while (_physicsTicks >= TicksPerPhysicsStep)
+        {
+            _physicsTicks -= TicksPerPhysicsStep;
+            FixedTime += PhysicsStep;
+            int count = _components.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (c.Started && c.Enabled && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy)
+                {
+                    try { c.FixedUpdate(); }
+                    catch (Exception e) { Log.Error($"FixedUpdate of {c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
+                }
+            }
+            Physics.Step(PhysicsStep);
+        }
+
+        RunStarts();
+
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c.Started && c.Enabled && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                try { c.Update(); }
+                catch (Exception e) { Log.Error($"Update of {c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
+            }
+        }
+
+        RunSequences();
+
+        if (_destroyQueue.Count > 0)
+        {
+            // Items can be queued while destroying (OnDestroy handlers); take them all.
+            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
+        if (_requestedScene != null)
+        {
+            var name = _requestedScene;
+            _requestedScene = null;
+            LoadSceneNow(name);
+        }
+        Compact();
+
+        RunEndOfFrame();
+        FlushCreated();
+        Input.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // All components that exist now start before any of them updates; a Start that creates
+        // more objects has those started on the next frame, as in any other part of the frame.
+        int count = _pendingStart.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Started || !c.IsAttached || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
+            c.Started = true;
+            try { c.Start(); }
+            catch (Exception e) { Log.Error($"Start of {c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
+        }
+        _pendingStart.RemoveAll(c => c.Started || !c.IsAttached || c.GameObject.IsDestroyed);
+    }
+
+    private void RunSequences()
+    {
+        int count = Sequences.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = Sequences[i];
+            if (!s.IsRunning || s.IsEndOfFrameWait || s.LastStepFrame == FrameIndex) continue;
+            if (!s.Owner.IsAttached || s.Owner.GameObject.IsDestroyed || !s.Owner.GameObject.ActiveInHierarchy)
+            {
+                s.Stop();
+                continue;
+            }
+            if (s.IsDue(Time)) s.Step(Time);
+        }
+    }
+
+    private void RunEndOfFrame()
+    {
+        int count = Sequences.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = Sequences[i];
+            if (s.IsRunning && s.IsEndOfFrameWait) _endOfFrame.Add(s);
+        }
+        foreach (var s in _endOfFrame)
+        {
+            if (s.Owner.IsAttached && !s.Owner.GameObject.IsDestroyed) s.Step(Time);
+            else s.Stop();
+        }
+        _endOfFrame.Clear();
+        int w = 0;
+        for (int i = 0; i < Sequences.Count; i++)
+        {
+            var s = Sequences[i];
+            if (s.IsRunning) Sequences[w++] = s;
+            else s.Scheduled = false;
+        }
+        Sequences.RemoveRange(w, Sequences.Count - w);
+    }
+
+    private void FlushCreated()
+    {
+        if (_created.Count == 0) return;
+        foreach (var o in _created)
+        {
+            if (o.IsDestroyed || o.Resource == null) continue;
+            var p = o.Position;
+            Trace.Instantiate(FrameIndex, o.Name, o.Resource, p.X, p.Y);
+        }
+        _created.Clear();
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.IsDestroyed) _objects[w++] = o;
+        }
+        if (w == _objects.Count) return;
+        _objects.RemoveRange(w, _objects.Count - w);
+        int cw = 0;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.IsAttached && !c.GameObject.IsDestroyed) _components[cw++] = c;
+        }
+        _components.RemoveRange(cw, _components.Count - cw);
+        _pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
+    }
+
+    public IEnumerable<T> AllComponents<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.GameObject.IsDestroyed) yield return t;
+        }
+    }
+
+    /// <summary>Visits live components of a type without allocating (drawing, physics sync).</summary>
+    public void ForEachComponent<T>(Action<T> visit) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is T t && !_components[i].GameObject.IsDestroyed) visit(t);
+        }
+    }
+
+    internal List<Component> ComponentList => _components;
+
+    public void Dispose()
+    {
+        Physics.Dispose();
+        Services.Dispose();
+        if (_current == this) _current = null;
+    }
+}

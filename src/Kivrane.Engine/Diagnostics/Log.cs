@@ -1,0 +1,59 @@
+using Serilog;
+using Serilog.Core;
+
+namespace Kivrane.Engine;
+
+/// <summary>
+/// The debug log: one file in the data folder and, when wanted, the console. Every line also goes
+/// to the event trace so that checks can read what the game said.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    private readonly Logger? _logger;
+    private readonly Func<long> _frame;
+    private Trace _trace;
+    private readonly List<string>? _memory;
+
+    public Log(string? filePath, bool console, Trace trace, Func<long> frame, bool keepInMemory = false)
+    {
+        _trace = trace;
+        _frame = frame;
+        if (keepInMemory) _memory = [];
+        if (filePath == null && !console) return;
+        var cfg = new LoggerConfiguration().MinimumLevel.Debug();
+        if (filePath != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            cfg = cfg.WriteTo.File(filePath, outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:l}{NewLine}",
+                fileSizeLimitBytes: 10 * 1024 * 1024, rollOnFileSizeLimit: true, retainedFileCountLimit: 3, buffered: true,
+                flushToDiskInterval: TimeSpan.FromSeconds(1));
+        }
+        if (console) cfg = cfg.WriteTo.Console(outputTemplate: "[{Level:u3}] {Message:l}{NewLine}", standardErrorFromLevel: Serilog.Events.LogEventLevel.Warning);
+        _logger = cfg.CreateLogger();
+    }
+
+    internal void AttachTrace(Trace trace) => _trace = trace;
+
+    /// <summary>Lines written so far, when the log keeps them (tests).</summary>
+    public IReadOnlyList<string> Lines => (IReadOnlyList<string>?)_memory ?? [];
+
+    public void Info(string message) => Write(Serilog.Events.LogEventLevel.Information, message);
+    public void Warn(string message) => Write(Serilog.Events.LogEventLevel.Warning, message);
+    public void Error(string message) => Write(Serilog.Events.LogEventLevel.Error, message);
+    public void Debug(string message) => Write(Serilog.Events.LogEventLevel.Debug, message);
+
+    private void Write(Serilog.Events.LogEventLevel level, string message)
+    {
+        _logger?.Write(level, "{Message:l}", message);
+        if (_memory != null) lock (_memory) _memory.Add(message);
+        _trace.LogLine(_frame(), message);
+    }
+
+    public bool Contains(string fragment)
+    {
+        if (_memory == null) return false;
+        lock (_memory) return _memory.Exists(l => l.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    public void Dispose() => _logger?.Dispose();
+}

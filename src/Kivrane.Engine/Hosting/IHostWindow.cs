@@ -1,0 +1,32 @@
+namespace Kivrane.Engine;
+
+/// <summary>A window that shows the game: polls devices into the input, draws a frame, paces real time.</summary>
+public interface IHostWindow : IDisposable
+{
+    bool CloseRequested { get; }
+    /// <summary>True while the window has the keyboard focus.</summary>
+    bool Focused { get; }
+    /// <summary>Reads mouse, keyboard, pad and the game-view size into the input of the coming frame.</summary>
+    void Poll(InputState input);
+    /// <summary>Draws the game's current state and presents it.</summary>
+    void Draw(Game game);
+    /// <summary>How many logic frames are due since the last call, from the real clock (0 to a few).</summary>
+    int FramesDue();
+    void SaveScreenshot(string path);
+    IAudioDevice CreateAudio();
+    /// <summary>Keeps the display from dimming or sleeping while on (where the desktop allows).</summary>
+    void KeepScreenOn(bool on);
+}
+
+/// <summary>What the game itself adds to a host: its settings, components, start-up objects and first scene.</summary>
+public interface IGameSetup
+{
+    string ApplicationName { get; }
+    IReadOnlyDictionary<string, string?> DefaultSettings { get; }
+    void RegisterComponents(ComponentRegistry registry);
+    /// <summary>Called once the game exists and before the first scene loads.</summary>
+    void OnGameCreated(Game game, HostOptions options);
+    string FirstScene(HostOptions options);
+    /// <summary>The window lost the focus.</summary>
+    void OnFocusLost(Game game);
+}

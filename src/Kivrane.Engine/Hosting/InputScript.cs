@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Kivrane.Engine;
+
+/// <summary>
+/// Scripted input: one event a line, <c>FRAME ACTION ARGS</c>, <c>#</c> starts a comment.
+/// Actions: <c>touch began|moved|stationary|ended|cancelled X Y</c>, <c>tap</c>,
+/// <c>swipe up|down|left|right</c>, <c>back</c>, <c>back-hold N</c>, <c>click NAME</c>, <c>key NAME</c>.
+/// Held keys and the pointer are asserted again every frame, so a window's own polling cannot undo them.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly SortedDictionary<long, List<Action<Game>>> _events = [];
+    private readonly Dictionary<Key, long> _keysHeldUntil = [];
+    private long _pointerUntil = -1;
+    private Vector2 _pointerAt;
+    private long _pointerReleaseFrame = -1;
+
+    public int Count { get; private set; }
+
+    public static InputScript Parse(string text, string source)
+    {
+        var script = new InputScript();
+        int lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw;
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            string Where() => $"{source}:{lineNo}";
+            if (!long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long frame) || frame < 0)
+                throw new FormatException($"{Where()}: the line must start with a frame number, not '{parts[0]}'");
+            if (parts.Length < 2) throw new FormatException($"{Where()}: an action is missing");
+            script.Add(frame, parts[1], parts[2..], Where());
+        }
+        return script;
+    }
+
+    private void Add(long frame, string action, string[] args, string where)
+    {
+        void Need(int n)
+        {
+            if (args.Length != n) throw new FormatException($"{where}: '{action}' takes {n} argument(s), got {args.Length}");
+        }
+        Action<Game> ev;
+        switch (action)
+        {
+            case "touch":
+                Need(3);
+                var phase = args[0] switch
+                {
+                    "began" => TouchPhase.Began,
+                    "moved" => TouchPhase.Moved,
+                    "stationary" => TouchPhase.Stationary,
+                    "ended" => TouchPhase.Ended,
+                    "cancelled" or "canceled" => TouchPhase.Canceled,
+                    _ => throw new FormatException($"{where}: unknown touch phase '{args[0]}'"),
+                };
+                var x = Num(args[1], where);
+                var y = Num(args[2], where);
+                ev = g => g.Input.OverrideTouch(phase, new Vector2(x, y));
+                break;
+            case "tap":
+                Need(0);
+                ev = g => g.Input.QueueTap(frame);
+                break;
+            case "swipe":
+                Need(1);
+                var dir = args[0] switch
+                {
+                    "up" => new Vector2(0, 1),
+                    "down" => new Vector2(0, -1),
+                    "left" => new Vector2(-1, 0),
+                    "right" => new Vector2(1, 0),
+                    _ => throw new FormatException($"{where}: unknown swipe direction '{args[0]}'"),
+                };
+                ev = g => g.Input.QueueSwipe(frame, dir);
+                break;
+            case "back":
+                Need(0);
+                ev = _ => _keysHeldUntil[Key.Escape] = frame + 1;
+                break;
+            case "back-hold":
+                Need(1);
+                if (!int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int hold) || hold < 1)
+                    throw new FormatException($"{where}: back-hold needs a number of frames of 1 or more");
+                ev = _ => _keysHeldUntil[Key.Escape] = frame + hold;
+                break;
+            case "click":
+                Need(1);
+                var name = args[0];
+                ev = g =>
+                {
+                    var at = g.Ui.CentreOf(name);
+                    if (at == null)
+                    {
+                        g.Log.Warn($"Scripted click: no active control named '{name}'.");
+                        return;
+                    }
+                    _pointerAt = at.Value;
+                    _pointerUntil = frame + 1;
+                    _pointerReleaseFrame = frame + 1;
+                };
+                break;
+            case "key":
+                Need(1);
+                var keys = ParseKeys(args[0], where);
+                ev = _ =>
+                {
+                    foreach (var k in keys) _keysHeldUntil[k] = frame + 1;
+                };
+                break;
+            default:
+                throw new FormatException($"{where}: unknown action '{action}'");
+        }
+        if (!_events.TryGetValue(frame, out var list)) _events[frame] = list = [];
+        list.Add(ev);
+        Count++;
+    }
+
+    private static float Num(string s, string where) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"{where}: '{s}' is not a number");
+
+    private static Key[] ParseKeys(string spec, string where)
+    {
+        var names = spec.Split('+');
+        var keys = new Key[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var n = names[i] switch
+            {
+                "Alt" => "LeftAlt",
+                "Esc" => "Escape",
+                var other when other.Length == 1 && char.IsDigit(other[0]) => "D" + other,
+                var other => other,
+            };
+            if (!Enum.TryParse<Key>(n, ignoreCase: true, out var k) || k == Key.None)
+                throw new FormatException($"{where}: unknown key '{names[i]}'");
+            keys[i] = k;
+        }
+        return keys;
+    }
+
+    /// <summary>Applies the events of the coming frame, after the host has polled its devices.</summary>
+    public void Apply(Game game, long frame)
+    {
+        if (_events.TryGetValue(frame, out var list))
+        {
+            foreach (var e in list) e(game);
+        }
+        List<Key>? released = null;
+        foreach (var (k, until) in _keysHeldUntil)
+        {
+            bool down = frame < until;
+            game.Input.SetKey(k, down);
+            if (!down) (released ??= []).Add(k);
+        }
+        if (released != null)
+        {
+            foreach (var k in released) _keysHeldUntil.Remove(k);
+        }
+        if (_pointerUntil >= 0)
+        {
+            game.Input.SetPointer(frame < _pointerUntil, _pointerAt);
+            if (frame >= _pointerReleaseFrame) _pointerUntil = -1;
+        }
+    }
+
+    /// <summary>The last frame that has an event; a run with a script can stop after it.</summary>
+    public long LastFrame => _events.Count == 0 ? -1 : _events.Keys.Max();
+}

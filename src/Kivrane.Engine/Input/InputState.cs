@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace Kivrane.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(TouchPhase Phase, Vector2 Position);
+
+/// <summary>Keys and pad buttons the game reads; hosts map their own codes onto these.</summary>
+public enum Key
+{
+    None, Space, Up, Down, Left, Right, Escape, Enter, Backspace, Tab, F11, LeftAlt, RightAlt,
+    PadA, PadB, PadDown, PadUp, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Delete, Home, End, PageUp, PageDown,
+}
+
+/// <summary>
+/// The input of one frame. A host (or a script) sets the raw state of the pointer and the keys
+/// before the frame; the frame then derives the first touch with its phase from the pointer, or
+/// from a gesture that a key asked for (Space, Up and the pad's A are a tap; Down and the pad's
+/// d-pad down a downward swipe). Screen positions are pixels with y growing upward.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = 64;
+    private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _keysBefore = new bool[KeyCount];
+    private readonly bool[] _keysNow = new bool[KeyCount];
+    private readonly Queue<(long Frame, TouchPhase Phase, Vector2 Position)> _synthetic = new();
+    private bool _pointerDown;
+    private Vector2 _pointerPosition;
+    private bool _pointerWasDown;
+    private bool _pointerDownNow;
+    private Vector2 _lastTouchPosition;
+    private bool _touchActive;
+    private Touch? _override;
+    private long _frame;
+
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>The touch of this frame, if a touch is on the screen.</summary>
+    public Touch? CurrentTouch { get; private set; }
+    public int TouchCount => CurrentTouch.HasValue ? 1 : 0;
+
+    /// <summary>Primary mouse button (or the scripted pointer) held this frame.</summary>
+    public bool PointerHeld => _pointerDownNow;
+    public bool PointerPressed => _pointerDownNow && !_pointerWasDown;
+    public bool PointerReleased => !_pointerDownNow && _pointerWasDown;
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Keys typed this frame (text input for fields).</summary>
+    public List<char> TypedCharacters { get; } = [];
+
+    // ---- raw state, set by hosts and scripts before the frame ----------------------------------
+
+    public void SetPointer(bool down, Vector2 position)
+    {
+        _pointerDown = down;
+        _pointerPosition = position;
+    }
+
+    public void SetKey(Key key, bool down) => _keys[(int)key] = down;
+
+    /// <summary>Forces the first touch of the coming frame to this phase and position.</summary>
+    public void OverrideTouch(TouchPhase phase, Vector2 position) => _override = new Touch(phase, position);
+
+    public Vector2 ScreenCentre => new(ScreenWidth / 2f, ScreenHeight / 2f);
+
+    /// <summary>A tap at the centre: begins on the coming frame, ends on the one after.</summary>
+    public void QueueTap(long frame)
+    {
+        _synthetic.Enqueue((frame, TouchPhase.Began, ScreenCentre));
+        _synthetic.Enqueue((frame + 1, TouchPhase.Ended, ScreenCentre));
+    }
+
+    /// <summary>A swipe from the centre by 30 % of the screen height in the given direction.</summary>
+    public void QueueSwipe(long frame, Vector2 direction)
+    {
+        var c = ScreenCentre;
+        var end = c + direction * (ScreenHeight * 0.3f);
+        _synthetic.Enqueue((frame, TouchPhase.Began, c));
+        _synthetic.Enqueue((frame + 1, TouchPhase.Ended, end));
+    }
+
+    // ---- reading ------------------------------------------------------------------------------
+
+    public bool GetKey(Key key) => _keysNow[(int)key];
+    public bool GetKeyDown(Key key) => _keysNow[(int)key] && !_keysBefore[(int)key];
+    public bool GetKeyUp(Key key) => !_keysNow[(int)key] && _keysBefore[(int)key];
+
+    /// <summary>The back key (Escape, or the pad's B) is held.</summary>
+    public bool BackHeld => GetKey(Key.Escape) || GetKey(Key.PadB);
+    public bool BackPressed => GetKeyDown(Key.Escape) || GetKeyDown(Key.PadB);
+
+    internal void BeginFrame(long frame)
+    {
+        _frame = frame;
+        Array.Copy(_keysNow, _keysBefore, KeyCount);
+        Array.Copy(_keys, _keysNow, KeyCount);
+        _pointerWasDown = _pointerDownNow;
+        _pointerDownNow = _pointerDown;
+        PointerPosition = _pointerPosition;
+
+        if (GetKeyDown(Key.Space) || GetKeyDown(Key.Up) || GetKeyDown(Key.PadA) || GetKeyDown(Key.PadUp)) QueueTap(frame);
+        if (GetKeyDown(Key.Down) || GetKeyDown(Key.PadDown)) QueueSwipe(frame, new Vector2(0, -1));
+
+        CurrentTouch = DeriveTouch();
+        if (CurrentTouch is { } t)
+        {
+            _lastTouchPosition = t.Position;
+            _touchActive = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+        }
+    }
+
+    /// <summary>Clears typed characters after the frame has used them.</summary>
+    internal void EndFrame() => TypedCharacters.Clear();
+
+    private Touch? DeriveTouch()
+    {
+        if (_override is { } o)
+        {
+            _override = null;
+            return o;
+        }
+        while (_synthetic.Count > 0 && _synthetic.Peek().Frame < _frame) _synthetic.Dequeue();
+        if (_synthetic.Count > 0 && _synthetic.Peek().Frame == _frame)
+        {
+            var s = _synthetic.Dequeue();
+            return new Touch(s.Phase, s.Position);
+        }
+        if (_pointerDownNow && !_pointerWasDown) return new Touch(TouchPhase.Began, PointerPosition);
+        if (_pointerDownNow)
+            return new Touch(PointerPosition == _lastTouchPosition ? TouchPhase.Stationary : TouchPhase.Moved, PointerPosition);
+        if (_pointerWasDown) return new Touch(TouchPhase.Ended, PointerPosition);
+        // A touch that a script began and never ended stays on the screen, as a finger would.
+        if (_touchActive) return new Touch(TouchPhase.Stationary, _lastTouchPosition);
+        return null;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Text.Json;
+
+namespace Kivrane.Engine;
+
+/// <summary>Turns the JSON of a scene or prefab into <see cref="ObjectData"/>, naming the path of any fault.</summary>
+internal static class ObjectReader
+{
+    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "scale", "rotation", "components", "children", "prefab"];
+
+    public static ObjectData ReadObject(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new DataException($"{path}: an object is required");
+        foreach (var p in e.EnumerateObject())
+        {
+            if (!ObjectKeys.Contains(p.Name)) throw new DataException($"{path}.{p.Name}: unknown key");
+        }
+        if (!e.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
+            throw new DataException($"{path}.name: a string is required");
+        var comps = new List<ComponentData>();
+        if (e.TryGetProperty("components", out var cs))
+        {
+            if (cs.ValueKind != JsonValueKind.Array) throw new DataException($"{path}.components: an array is required");
+            int i = 0;
+            foreach (var c in cs.EnumerateArray())
+            {
+                var cp = $"{path}.components[{i++}]";
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                    throw new DataException($"{cp}: an object with a string 'type' is required");
+                var props = new Dictionary<string, JsonElement>(StringComparer.OrdinalIgnoreCase);
+                foreach (var p in c.EnumerateObject())
+                {
+                    if (p.Name != "type") props[p.Name] = p.Value.Clone();
+                }
+                comps.Add(new ComponentData { Type = t.GetString()!, Properties = props });
+            }
+        }
+        var children = new List<ObjectData>();
+        if (e.TryGetProperty("children", out var ch))
+        {
+            if (ch.ValueKind != JsonValueKind.Array) throw new DataException($"{path}.children: an array is required");
+            int i = 0;
+            foreach (var c in ch.EnumerateArray()) children.Add(ReadObject(c, $"{path}.children[{i++}]"));
+        }
+        return new ObjectData
+        {
+            Name = name.GetString()!,
+            Tag = e.TryGetProperty("tag", out var tag) ? Str(tag, path + ".tag") : "Untagged",
+            Active = !e.TryGetProperty("active", out var a) || Bool(a, path + ".active"),
+            Position = e.TryGetProperty("position", out var pos) ? Floats(pos, path + ".position", 2, 3) : null,
+            Scale = e.TryGetProperty("scale", out var sc) ? Floats(sc, path + ".scale", 2, 3) : null,
+            Rotation = e.TryGetProperty("rotation", out var r) ? Float(r, path + ".rotation") : 0,
+            Components = comps,
+            Children = children,
+            Prefab = e.TryGetProperty("prefab", out var pf) ? Str(pf, path + ".prefab") : null,
+        };
+    }
+
+    private static string Str(JsonElement e, string path) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new DataException($"{path}: a string is required");
+
+    private static bool Bool(JsonElement e, string path) => e.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new DataException($"{path}: true or false is required"),
+    };
+
+    private static float Float(JsonElement e, string path) =>
+        e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw new DataException($"{path}: a number is required");
+
+    private static float[] Floats(JsonElement e, string path, int min, int max)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw new DataException($"{path}: an array of numbers is required");
+        var list = new List<float>();
+        foreach (var v in e.EnumerateArray()) list.Add(Float(v, path));
+        if (list.Count < min || list.Count > max) throw new DataException($"{path}: {min} to {max} numbers are required");
+        return [.. list];
+    }
+}

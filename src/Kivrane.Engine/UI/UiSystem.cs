@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Kivrane.Engine;
+
+/// <summary>A rectangle in game-view pixels, y growing upward from the bottom-left corner.</summary>
+public readonly record struct PixelRect(float X, float Y, float Width, float Height)
+{
+    public Vector2 Centre => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+}
+
+/// <summary>
+/// Lays out the UI rectangles, orders them for drawing (top-level rectangles by sort order, then
+/// depth first) and turns pointer presses and releases into button clicks, the topmost element
+/// under the pointer taking it.
+/// </summary>
+public sealed class UiSystem
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+
+    private readonly Game _game;
+    private readonly List<UIRect> _rects = [];
+    private readonly List<UIRect> _ordered = [];
+    private readonly List<UIRect> _roots = [];
+    private UIButton? _pressed;
+    private bool _dirty = true;
+
+    internal UiSystem(Game game) => _game = game;
+
+    internal void Register(UIRect r) { _rects.Add(r); _dirty = true; }
+    internal void Unregister(UIRect r) { _rects.Remove(r); _dirty = true; }
+
+    /// <summary>Game-view pixels per reference pixel.</summary>
+    public float Scale => _game.Input.ScreenHeight / ReferenceHeight;
+
+    /// <summary>Active UI rectangles in drawing order, bottom first.</summary>
+    public IReadOnlyList<UIRect> Ordered
+    {
+        get
+        {
+            Rebuild();
+            return _ordered;
+        }
+    }
+
+    private void Rebuild()
+    {
+        // The order changes only with the hierarchy; visibility is checked by the readers.
+        if (!_dirty) return;
+        _dirty = false;
+        _roots.Clear();
+        foreach (var r in _rects)
+        {
+            if (r.IsAttached && !r.GameObject.IsDestroyed && ParentRect(r) == null) _roots.Add(r);
+        }
+        _roots.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.GameObject.Id.CompareTo(b.GameObject.Id));
+        _ordered.Clear();
+        foreach (var root in _roots) Walk(root.GameObject);
+    }
+
+    /// <summary>Marks the order as stale (objects reparented or created).</summary>
+    public void Invalidate() => _dirty = true;
+
+    private void Walk(SceneObject o)
+    {
+        var r = o.GetComponent<UIRect>();
+        if (r != null) _ordered.Add(r);
+        foreach (var c in o.Children) Walk(c);
+    }
+
+    private static UIRect? ParentRect(UIRect r)
+    {
+        for (var p = r.GameObject.Parent; p != null; p = p.Parent)
+        {
+            var pr = p.GetComponent<UIRect>();
+            if (pr != null) return pr;
+        }
+        return null;
+    }
+
+    /// <summary>The rectangle of a UI element in game-view pixels.</summary>
+    public PixelRect RectOf(UIRect r)
+    {
+        float scale = Scale;
+        var parent = ParentRect(r);
+        PixelRect pr = parent == null
+            ? new PixelRect(0, 0, _game.Input.ScreenWidth, _game.Input.ScreenHeight)
+            : RectOf(parent);
+        if (r.Stretch) return pr;
+        var ls = r.GameObject.LocalScale;
+        float w = r.Size.X * scale * ls.X, h = r.Size.Y * scale * ls.Y;
+        var lp = r.GameObject.LocalPosition;
+        float ax = pr.X + pr.Width * r.Anchor.X + lp.X * scale;
+        float ay = pr.Y + pr.Height * r.Anchor.Y + lp.Y * scale;
+        return new PixelRect(ax - w * r.Pivot.X, ay - h * r.Pivot.Y, w, h);
+    }
+
+    /// <summary>The topmost active element under a point that takes the pointer.</summary>
+    public UIRect? HitTest(Vector2 p)
+    {
+        var list = Ordered;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var r = list[i];
+            if (r.GameObject.IsDestroyed || !r.GameObject.ActiveInHierarchy) continue;
+            var o = r.GameObject;
+            bool takes = (o.GetComponent<UIButton>() != null) || (o.GetComponent<UIImage>() is { RaycastTarget: true }) || r.Background.HasValue;
+            if (takes && RectOf(r).Contains(p)) return r;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a UI element took the pointer press of this frame.</summary>
+    public bool PointerOverUi { get; private set; }
+
+    internal void DispatchPointer()
+    {
+        var input = _game.Input;
+        if (input.PointerPressed)
+        {
+            var hit = HitTest(input.PointerPosition);
+            PointerOverUi = hit != null;
+            var b = hit?.GameObject.GetComponent<UIButton>();
+            _pressed = b is { Interactable: true } ? b : null;
+            if (_pressed != null) _pressed.Pressed = true;
+        }
+        if (input.PointerReleased && _pressed != null)
+        {
+            var b = _pressed;
+            _pressed = null;
+            b.Pressed = false;
+            if (b.IsAttached && !b.GameObject.IsDestroyed && b.GameObject.ActiveInHierarchy && b.Interactable)
+            {
+                var hit = HitTest(input.PointerPosition);
+                if (hit != null && hit.GameObject == b.GameObject) b.Click();
+            }
+        }
+    }
+
+    /// <summary>The centre of the active control of an object, in game-view pixels (scripted clicks).</summary>
+    public Vector2? CentreOf(string objectName)
+    {
+        var o = _game.Find(objectName);
+        var r = o?.GetComponent<UIRect>();
+        return r == null ? null : RectOf(r).Centre;
+    }
+}

@@ -1,0 +1,114 @@
+using Kivrane.Engine;
+
+namespace Kivrane;
+
+/// <summary>
+/// Sits on the world's zones, pickups and obstacles and tells the run controller what the
+/// character touched, through a single pending contact code and the move statics.
+/// </summary>
+public sealed class TriggerHandler : Component
+{
+    // Plain statics on purpose: other code reads them as values that could change.
+    public static int SHORT_JUMP;
+    public static int LONG_JUMP;
+    public static int FLYING_JUMP;
+    public static int GIFT;
+    public static int LONG_DOWN;
+    public static int SHORT_DOWN;
+    public static int RUN;
+    public static int RIGHT;
+    public static int mCollideNo;
+
+    static TriggerHandler() => ResetStatics();
+
+    internal static void ResetStatics()
+    {
+        SHORT_JUMP = 2;
+        LONG_JUMP = 3;
+        FLYING_JUMP = 4;
+        GIFT = 5;
+        LONG_DOWN = 6;
+        SHORT_DOWN = 7;
+        RUN = 8;
+        RIGHT = 9;
+        mCollideNo = 0;
+    }
+
+    private static bool IsCharacter(Collider other) => other.GameObject.Name.Contains("Player", StringComparison.Ordinal);
+
+    public override void OnTriggerBegin(Collider other)
+    {
+        if (!GamePlayHandler.mIsRun) return;
+        var self = GameObject;
+        var name = self.Name;
+        if (!IsCharacter(other))
+        {
+            if (name == "FallCollider" && other.GameObject.Name == "IceBall") Game!.Destroy(other.GameObject);
+            else mCollideNo = 0;
+            return;
+        }
+        if (name == "FallCollider" || name == "IceBall" || name == "BatFlying" || name.Contains("Crab", StringComparison.Ordinal))
+        {
+            mCollideNo = 0;
+            GamePlayHandler.Controller()?.GameOverTrigger();
+        }
+        else if (name == "Coin")
+        {
+            mCollideNo = RIGHT;
+            var coin = Game!.Instantiate("prefebs/CoinPrefeb", self.Position);
+            var fly = coin?.GetComponent<MoveCoinImage>();
+            if (fly != null)
+            {
+                fly.mArcHeight = 0.2f;
+                fly.mSpeed = 3f;
+                fly.mTargetPos = SceneLookup.Find("ScoreCoinSprite")?.Position ?? default;
+            }
+            Game.Destroy(self);
+        }
+        else if (name == "Gift")
+        {
+            mCollideNo = GIFT;
+            Game!.Destroy(self);
+        }
+        else if (name == "ShortJump")
+        {
+            GamePlayHandler.mJump = 3.25f;
+            GamePlayHandler.mPlayerState = SHORT_JUMP;
+        }
+        else if (name == "Run")
+        {
+            mCollideNo = RUN;
+        }
+    }
+
+    public override void OnTriggerEnd(Collider other)
+    {
+        if (!GamePlayHandler.mIsRun) return;
+        switch (GameObject.Name)
+        {
+            case "LongJump":
+                if (IsCharacter(other))
+                {
+                    GamePlayHandler.mJump = 4.5f;
+                    GamePlayHandler.mPlayerState = LONG_JUMP;
+                }
+                break;
+            case "ShortDown":
+                if (IsCharacter(other)) GamePlayHandler.mDownState = SHORT_DOWN;
+                break;
+            case "LongDown":
+                if (IsCharacter(other)) GamePlayHandler.mDownState = LONG_DOWN;
+                break;
+            case "FlyingJump":
+                if (IsCharacter(other))
+                {
+                    GamePlayHandler.mJump = 3.0f;
+                    GamePlayHandler.mPlayerState = FLYING_JUMP;
+                }
+                break;
+            default:
+                mCollideNo = 0;
+                break;
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using Kivrane.Engine;
+
+namespace Kivrane;
+
+/// <summary>Keeps the world's best player (name, country, score) for the game-play screen.</summary>
+public sealed class TopScorerFetcher : Component
+{
+    public static string? mGlobaltopScorerName;
+    public static string? mGlobaltopCountryName;
+    public static string? mGlobaltopScore;
+    public LoadTextFromServer? server;
+
+    internal static void ResetStatics()
+    {
+        mGlobaltopScorerName = null;
+        mGlobaltopCountryName = null;
+        mGlobaltopScore = null;
+    }
+
+    internal static string TopTenUrl(string gameCode) =>
+        Game.Current.Settings.GetString("score_server", KivraneSetup.DefaultScoreServer).TrimEnd('/') +
+        "/score/TopTenScore.aspx?mode=1&ecount=10&order=desc&Gamecode=" + gameCode;
+
+    public override void Start()
+    {
+        if ((server != null || mGlobaltopScore != null) && !SubmitScoreHandler.mIsRefetchData) return;
+        server = new LoadTextFromServer();
+        server._mTextLoaderEvent.Add(Top10PlayersLoaded);
+        server.StartTextLoading(TopTenUrl(SubmitScoreHandler.mGameCode), this, true);
+    }
+
+    public void RefreshScore()
+    {
+        server ??= new LoadTextFromServer();
+        server._mTextLoaderEvent.Add(Top10PlayersLoaded);
+        server.StartTextLoading(TopTenUrl(SubmitScoreHandler.mGameCode), this, true);
+    }
+
+    public void Top10PlayersLoaded(string aText)
+    {
+        try
+        {
+            var text = aText + "</br>";
+            var first = text[..text.IndexOf('<', StringComparison.Ordinal)];
+            var fields = first.Split('#');
+            if (fields.Length >= 3)
+            {
+                mGlobaltopScorerName = fields[0];
+                mGlobaltopCountryName = fields[1];
+                mGlobaltopScore = fields[2];
+            }
+            else SetNotFound();
+        }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException)
+        {
+            SetNotFound();
+        }
+        Game.Current.Log.Info(mGlobaltopScore ?? "");
+    }
+
+    private static void SetNotFound()
+    {
+        mGlobaltopScorerName = "Not found";
+        mGlobaltopCountryName = "Not found";
+        mGlobaltopScore = "0";
+    }
+}

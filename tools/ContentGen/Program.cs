@@ -1,0 +1,76 @@
+using Kivrane.ContentGen;
+using Kivrane.ContentGen.Art;
+using Kivrane.ContentGen.Audio;
+using Kivrane.ContentGen.Raster;
+
+// Makes every picture and sound the game loads. Usage:
+//   dotnet run --project tools/ContentGen -- [outputFolder] [--only PREFIX] [--sheet FILE.png]
+// --only limits the run to files whose path starts with PREFIX (quicker while tweaking one thing);
+// --sheet also writes an overview of all pictures on a checkerboard, for looking them over.
+string output = "src/Kivrane/Content";
+string? only = null;
+string? sheet = null;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--only" when i + 1 < args.Length:
+            only = args[++i];
+            break;
+        case "--sheet" when i + 1 < args.Length:
+            sheet = args[++i];
+            break;
+        default:
+            output = args[i];
+            break;
+    }
+}
+
+var pictures = new List<(string Path, Func<Canvas> Make)>();
+pictures.AddRange(Backgrounds.All());
+pictures.AddRange(Buildings.All());
+pictures.AddRange(World.All());
+pictures.AddRange(Player.All());
+pictures.AddRange(Ui.All());
+pictures.AddRange(Dialogs.All());
+
+var sounds = new List<(string Path, Func<float[]> Make)>();
+sounds.AddRange(Effects.All());
+sounds.AddRange(Music.All());
+
+bool Wanted(string path) => only == null || path.StartsWith(only, StringComparison.Ordinal);
+
+long bytes = 0;
+int files = 0;
+var made = new List<(string Path, Canvas Picture)>();
+var pictureJobs = pictures.Where(p => Wanted(p.Path)).ToList();
+var rendered = new Canvas[pictureJobs.Count];
+// Every picture is independent, so they render in parallel; files are written in a fixed order afterwards.
+Parallel.For(0, pictureJobs.Count, i => rendered[i] = pictureJobs[i].Make());
+for (int i = 0; i < pictureJobs.Count; i++)
+{
+    string file = Path.Combine(output, pictureJobs[i].Path);
+    rendered[i].SavePng(file);
+    bytes += new FileInfo(file).Length;
+    files++;
+    made.Add((pictureJobs[i].Path, rendered[i]));
+}
+
+var soundJobs = sounds.Where(s => Wanted(s.Path)).ToList();
+var samples = new float[soundJobs.Count][];
+Parallel.For(0, soundJobs.Count, i => samples[i] = soundJobs[i].Make());
+for (int i = 0; i < soundJobs.Count; i++)
+{
+    string file = Path.Combine(output, soundJobs[i].Path);
+    Wav.Write(file, samples[i], Synth.Rate);
+    bytes += new FileInfo(file).Length;
+    files++;
+    Console.WriteLine($"{soundJobs[i].Path,-28} {samples[i].Length / (double)Synth.Rate,6:0.000} s  peak {Synth.PeakDb(samples[i]),6:0.0} dBFS");
+}
+
+if (sheet != null && made.Count > 0)
+{
+    ContactSheet.Make(made).SavePng(sheet);
+}
+
+Console.WriteLine($"Wrote {files} files ({bytes / 1024.0:0} KiB) to {Path.GetFullPath(output)}");
