@@ -29,6 +29,8 @@ public sealed class AnimationStateData
     public float[] Alphas { get; set; } = [];
     public float[] Rotations { get; set; } = [];
     public AnimationEventData[] Events { get; set; } = [];
+    /// <summary>Where the picture sits from the object while this state shows (a low duck frame, say).</summary>
+    public Vector2 SpriteOffset { get; set; }
 }
 
 /// <summary>
@@ -172,6 +174,7 @@ public sealed class Animator : Component
         _time = 0;
         _shownFrame = -1;
         _frameSprites = null;
+        if (pick != null && IsAttached && GameObject.GetComponent<SpriteRenderer>() is { } renderer) renderer.Offset = pick.SpriteOffset;
     }
 
     private static float LengthOf(AnimationStateData s) =>

@@ -96,14 +96,35 @@ public sealed class SceneObject
     /// <summary>Position in the world, through every parent's translation, rotation and scale.</summary>
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+        get
+        {
+            if (Parent == null) return _localPosition;
+            if (!InheritRotation) return Parent.Position + _localPosition * Parent.LossyScale;
+            return Parent.TransformPoint(_localPosition);
+        }
+        set
+        {
+            if (Parent == null) _localPosition = value;
+            else if (!InheritRotation)
+            {
+                var s = Parent.LossyScale;
+                var d = value - Parent.Position;
+                _localPosition = new Vector3(Div(d.X, s.X), Div(d.Y, s.Y), Div(d.Z, s.Z));
+            }
+            else _localPosition = Parent.InverseTransformPoint(value);
+        }
     }
+
+    /// <summary>
+    /// Whether the object turns with its parent. Off for things that travel with a rolling object
+    /// (a zone ahead of a ball) but must stay upright and at the same offset.
+    /// </summary>
+    public bool InheritRotation { get; set; } = true;
 
     public float Rotation
     {
-        get => Parent == null ? _localRotation : Parent.Rotation + _localRotation;
-        set => _localRotation = Parent == null ? value : value - Parent.Rotation;
+        get => Parent == null || !InheritRotation ? _localRotation : Parent.Rotation + _localRotation;
+        set => _localRotation = Parent == null || !InheritRotation ? value : value - Parent.Rotation;
     }
 
     /// <summary>The product of the scales down the hierarchy (rotation is ignored for scale).</summary>

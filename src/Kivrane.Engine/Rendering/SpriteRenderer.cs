@@ -22,6 +22,8 @@ public sealed class SpriteRenderer : Component
     /// <summary>Drawn above lower orders; within an order, farther z is drawn first.</summary>
     public int SortingOrder { get; set; }
     public bool FlipX { get; set; }
+    /// <summary>Where the picture's centre sits from the object's position, in world units.</summary>
+    public System.Numerics.Vector2 Offset { get; set; }
     /// <summary>Repeat the picture across this many world units (0: draw once).</summary>
     public float TileWidth { get; set; }
 }

@@ -90,13 +90,12 @@ public sealed class ComponentRegistry
         }
         if (type == typeof(Sprite))
         {
-            var res = e.GetString() ?? "";
-            return resources.LoadSprite(res) ?? throw new DataException($"{path}: picture '{res}' cannot be loaded");
+            // A missing picture is logged by the store and leaves the object without it, still playable.
+            return resources.LoadSprite(e.GetString() ?? "");
         }
         if (type == typeof(AudioClip))
         {
-            var res = e.GetString() ?? "";
-            return resources.LoadClip(res) ?? throw new DataException($"{path}: sound '{res}' cannot be loaded");
+            return resources.LoadClip(e.GetString() ?? "");
         }
         if (type.IsArray)
         {

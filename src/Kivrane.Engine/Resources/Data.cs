@@ -11,6 +11,7 @@ public sealed class ObjectData
     public float[]? Position { get; init; }
     public float[]? Scale { get; init; }
     public float Rotation { get; init; }
+    public bool InheritRotation { get; init; } = true;
     public List<ComponentData> Components { get; init; } = [];
     public List<ObjectData> Children { get; init; } = [];
     /// <summary>A prefab to build in this place, with this object's name, position and extra components.</summary>

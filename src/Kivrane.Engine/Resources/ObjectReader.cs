@@ -5,7 +5,7 @@ namespace Kivrane.Engine;
 /// <summary>Turns the JSON of a scene or prefab into <see cref="ObjectData"/>, naming the path of any fault.</summary>
 internal static class ObjectReader
 {
-    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "scale", "rotation", "components", "children", "prefab"];
+    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "scale", "rotation", "components", "children", "prefab", "inheritRotation"];
 
     public static ObjectData ReadObject(JsonElement e, string path)
     {
@@ -52,6 +52,7 @@ internal static class ObjectReader
             Components = comps,
             Children = children,
             Prefab = e.TryGetProperty("prefab", out var pf) ? Str(pf, path + ".prefab") : null,
+            InheritRotation = !e.TryGetProperty("inheritRotation", out var ir) || Bool(ir, path + ".inheritRotation"),
         };
     }
 

@@ -29,6 +29,7 @@ internal static class SceneBuilder
             if (d.Position != null) o.LocalPosition = new Vector3(d.Position[0], d.Position[1], d.Position.Length > 2 ? d.Position[2] : 0);
             if (d.Scale != null) o.LocalScale = new Vector3(d.Scale[0], d.Scale[1], d.Scale.Length > 2 ? d.Scale[2] : 1);
             o.LocalRotation = d.Rotation;
+            o.InheritRotation = d.InheritRotation;
             if (!d.Active) o.SetActiveSilently(false);
             made.Add((o, comps));
             stack.Add(o);
@@ -55,6 +56,7 @@ internal static class SceneBuilder
                 Position = d.Position ?? inner.Position,
                 Scale = d.Scale ?? inner.Scale,
                 Rotation = d.Rotation != 0 ? d.Rotation : inner.Rotation,
+                InheritRotation = d.InheritRotation && inner.InheritRotation,
                 Components = [.. inner.Components, .. d.Components],
                 Children = [.. inner.Children, .. d.Children],
             };

@@ -256,7 +256,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             Mode = mode,
             // A pooled connection would keep the file open after Dispose, and a damaged file
             // must be fully released before it can be moved aside.
-            Pooling = true,
+            Pooling = false,
             // A write waits at most this long for another process's lock instead of stalling
             // the frame for the default thirty seconds.
             DefaultTimeout = 1,

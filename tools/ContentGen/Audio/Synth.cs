@@ -200,12 +200,12 @@ public static class Synth
         double damp = 1 / Math.Max(0.5, q);
         for (int i = 0; i < x.Length; i++)
         {
-            double fc = Math.Clamp(cutoff(i / (double)Rate), 20, Rate / 6.5);
-            double f = 2 * Math.Sin(Math.PI * fc / Rate);
-            // Two passes per sample keep the filter stable up to high cutoffs.
+            double fc = Math.Clamp(cutoff(i / (double)Rate), 20, Rate / 5.0);
+            // Run at twice the sample rate (two passes per sample) so the filter stays stable at high cutoffs.
+            double f = 2 * Math.Sin(Math.PI * fc / (2.0 * Rate));
             for (int pass = 0; pass < 2; pass++)
             {
-                double fh = f / 2;
+                double fh = f;
                 low += fh * band;
                 double high = x[i] - low - damp * band;
                 band += fh * high;

@@ -1,0 +1,5 @@
+using Kivrane;
+using Kivrane.Engine;
+
+HostRunner.WindowFactory = WindowFactory.Create;
+return HostRunner.Run(args, new KivraneSetup());

@@ -1,0 +1,8 @@
+using Kivrane.Engine;
+
+namespace Kivrane;
+
+internal static class WindowFactory
+{
+    public static IHostWindow? Create(Settings settings, HostOptions options, Log log) => null;
+}

@@ -1,0 +1,174 @@
+using System.Text.Json.Nodes;
+using static LevelGen.J;
+
+namespace LevelGen;
+
+/// <summary>The game-play scene: camera, background, buildings, the character, the HUD and the popups.</summary>
+internal static class Scene
+{
+    private static JsonObject Rect(float x, float y, float w, float h, int sort = 0, bool stretch = false, float ax = 0.5f, float ay = 0.5f)
+    {
+        var c = C("UIRect", ("anchor", Arr(ax, ay)), ("size", Arr(w, h)));
+        if (sort != 0) c["sortOrder"] = sort;
+        if (stretch) c["stretch"] = true;
+        return c;
+    }
+
+    private static JsonObject Text(string text, float size, string align = "Center", byte[]? color = null) =>
+        C("UIText", ("text", text), ("fontSize", size), ("align", align), ("outline", Arr(20, 30, 60, 220)),
+            ("color", color == null ? Arr(255, 255, 255, 255) : Arr(color[0], color[1], color[2], color[3])));
+
+    private static JsonObject Image(string? sprite, bool raycast = true, bool preserve = true)
+    {
+        var c = C("UIImage", ("raycastTarget", raycast), ("preserveAspect", preserve));
+        if (sprite != null) c["sprite"] = sprite;
+        return c;
+    }
+
+    /// <summary>A UI object placed from the bottom-left of the screen in reference pixels.</summary>
+    private static JsonObject Screen(string name, float x, float y, float w, float h, JsonObject[] comps, JsonObject[]? children = null, int sort = 0, bool active = true) =>
+        Obj(name, P(x, y), [Rect(0, 0, w, h, sort, ax: 0, ay: 0), .. comps], children ?? [], active);
+
+    /// <summary>A UI object placed from its parent's centre.</summary>
+    private static JsonObject Child(string name, float x, float y, float w, float h, JsonObject[] comps, JsonObject[]? children = null) =>
+        Obj(name, P(x, y), [Rect(0, 0, w, h), .. comps], children ?? []);
+
+    private static JsonObject Label(string name, float x, float y, float w, float h, string text, float size) =>
+        Child(name, x, y, w, h, [Text(text, size)]);
+
+    private static JsonObject Button(string name, float x, float y, float w, float h, string sprite, string target, string component, string method, int arg, JsonObject[]? children = null) =>
+        Child(name, x, y, w, h, [Image(sprite), C("UIButton", ("target", target), ("component", component), ("method", method), ("argument", arg))], children);
+
+    private static JsonObject State(string name, string when, string[] frames, float fps = 10, float length = 0, bool loop = true,
+        float? eventAt = null, float[]? scales = null, float[]? alphas = null, float[][]? offsets = null, float[]? spriteOffset = null)
+    {
+        var s = new JsonObject { ["name"] = name, ["when"] = when, ["frames"] = Strs(frames), ["fps"] = fps, ["loop"] = loop };
+        if (length > 0) s["length"] = length;
+        if (eventAt is { } t) s["events"] = new JsonArray(new JsonObject { ["time"] = t, ["call"] = "JumpAnimationOverHandler" });
+        if (scales != null) s["scales"] = Arr(scales);
+        if (alphas != null) s["alphas"] = Arr(alphas);
+        if (offsets != null)
+        {
+            var a = new JsonArray();
+            foreach (var o in offsets) a.Add(Arr(o));
+            s["offsets"] = a;
+        }
+        if (spriteOffset != null) s["spriteOffset"] = Arr(spriteOffset);
+        return s;
+    }
+
+    private static JsonObject Animator(string[] parameters, string @default, params JsonObject[] states) =>
+        C("Animator", ("parameters", Strs(parameters)), ("default", @default), ("states", new JsonArray([.. states])));
+
+    public static void Write()
+    {
+        var objects = new JsonArray
+        {
+            Obj("Main Camera", P(0, 0, -10), [C("Camera", ("orthographicSize", 2.25f), ("background", Arr(20, 26, 48))), C("TopScorerFetcher")], [], tag: "MainCamera"),
+            Obj("BackgroundSprite", P(0, 0, 100), [C("SpriteRenderer", ("sprite", "backgrounds/background-1"), ("sortingOrder", -100)), C("GamePlayHandler")], []),
+            Obj("Buildings", P(0, 0, 50), [], [
+                Obj("Building_1", P(0.98f, -0.45f, 50), C("SpriteRenderer", ("sprite", "buildings/building_1"), ("sortingOrder", -20)), C("SceneMoveHandler")),
+                Obj("Building_2", P(8.95f, -0.45f, 50), C("SpriteRenderer", ("sprite", "buildings/building_2"), ("sortingOrder", -20)), C("SceneMoveHandler")),
+            ]),
+            Player(),
+            // Catches ice balls that roll off the left of the screen.
+            Obj("FallCollider", P(-6.5f, 0, 0), C("BoxCollider2D", ("isTrigger", true), ("size", Arr(1, 10))), C("TriggerHandler")),
+            Obj("ScoreCoinSprite", P(-3.6f, 1.93f, -1), [C("SpriteRenderer", ("sprite", "ui/score_coin"), ("sortingOrder", 70))], [], scale: [0.7f, 0.7f, 1]),
+            Hud(),
+            Screen("TapToStart", 640, 190, 520, 90, [Image("ui/tap_to_start", raycast: false),
+                Animator([], "Pulse", State("Pulse", "", [], 4, 1.2f, true, scales: [1, 1.03f, 1.06f, 1.03f]))],
+                [Obj("TapToStartText", null, [Rect(0, 0, 0, 0, stretch: true), Text("TAP TO START", 40)], [])]),
+            Help(),
+            Screen("BestScoreNotification", 640, 545, 520, 110, [Image("ui/banner_newbest", raycast: false),
+                Animator([], "Pop", State("Pop", "", [], 10, 0.6f, false, scales: [0.4f, 0.7f, 1.0f, 1.12f, 1.05f, 1.0f]))], sort: 4),
+            Obj("ChangeBgAnim", null, [Rect(0, 0, 0, 0, 5, stretch: true), C("UIImage", ("sprite", "ui/flash"), ("raycastTarget", false), ("preserveAspect", false)),
+                Animator([], "Flash", State("Flash", "", [], 10, 0.82f, false, alphas: [0, 0.3f, 0.65f, 0.95f, 1, 0.95f, 0.65f, 0.3f, 0]))], []),
+            Screen("GameOverPassAnim", 640, 400, 640, 200, [
+                Animator([], "Show", State("Show", "", [], 10, 1.6f, false, eventAt: 1.6f, scales: [0.3f, 0.6f, 0.9f, 1.1f, 1.0f, 1.0f, 1.0f, 1.0f])),
+                C("AnimationEventHandler")],
+                [Obj("GameOverPassImage", null, [Rect(0, 0, 0, 0, stretch: true), Image(null, raycast: false)], [])], sort: 6),
+            Screen("ResumePlay", 640, 380, 220, 220, [Image("ui/countdown_3", raycast: false),
+                Animator([], "Count", State("Count", "", ["ui/countdown_3", "ui/countdown_2", "ui/countdown_1", "ui/countdown_go"], 1, 4.12f, false))], sort: 6),
+            Popup(),
+            SubmitDialog(),
+        };
+        Program.Write("scenes/Game_Play_Scene.json", new JsonObject { ["objects"] = objects });
+    }
+
+    private static JsonObject Player()
+    {
+        string[] moves = ["Stay", "ShortDown", "LongDown", "Run", "Flying", "LongJump", "ShortJump", "FlyingJump", "YogiRun", "YogiStay"];
+        float[] duck = [0, -0.175f];
+        var animator = Animator(moves, "Stay",
+            State("Stay", "Stay", ["player/stay_1", "player/stay_2"], 2),
+            State("Run", "Run", ["player/run_1", "player/run_2", "player/run_3", "player/run_4"], 10),
+            State("Flying", "Flying", ["player/jump"], 1, 1.5f, false, 1.5f),
+            State("LongJump", "LongJump", ["player/longjump"], 1, 1.5f, false, 1.5f),
+            State("ShortJump", "ShortJump", ["player/shortjump"], 1, 1.1f, false, 1.1f),
+            State("FlyingJump", "FlyingJump", ["player/flyingjump"], 1, 1.0f, false, 1.0f),
+            State("ShortDown", "ShortDown", ["player/duck_1", "player/duck_2"], 8, 1.0f, false, 1.0f, spriteOffset: duck),
+            State("LongDown", "LongDown", ["player/duck_1", "player/duck_2"], 8, 1.8f, false, 1.8f, spriteOffset: duck));
+        return Obj("Player", P(-2.5f, -0.65f, 0), [
+            C("SpriteRenderer", ("sprite", "player/stay_1"), ("sortingOrder", 30)),
+            C("Rigidbody2D", ("bodyType", "Dynamic"), ("mass", 1), ("gravityScale", 0.6f), ("constraints", "FreezePositionX, FreezeRotation")),
+            C("BoxCollider2D", ("size", Arr(0.46f, 0.8f))),
+            C("PolygonCollider2D", ("points", new JsonArray(Arr(-0.23f, -0.4f), Arr(0.34f, -0.4f), Arr(0.30f, -0.05f), Arr(-0.23f, -0.05f)))),
+            animator,
+            C("AnimationEventHandler")], []);
+    }
+
+    private static JsonObject Hud() => Obj("HUD", null, [Rect(0, 0, 0, 0, stretch: true)], [
+        Screen("ScoreText", 210, 667, 150, 56, [Text("00", 42, "Left")]),
+        Screen("ClockIcon", 520, 667, 44, 44, [Image("ui/clock", raycast: false)]),
+        Screen("TimeText", 640, 667, 200, 56, [Text("00 : 00", 42)]),
+        Screen("BestLabel", 1085, 667, 110, 44, [Text("BEST", 30, "Right", [255, 220, 120, 255])]),
+        Screen("BestScoreText", 1205, 667, 120, 56, [Text("00", 42, "Left")]),
+    ]);
+
+    private static JsonObject Help() => Screen("Help", 640, 545, 560, 120, [Image("ui/help_panel", raycast: false, preserve: false)], [
+        Child("HelpText", 50, 0, 420, 100, [Text("Swipe downward to fall down", 30)]),
+        Child("AnimImage", -220, 0, 84, 84, [Image("ui/hand", raycast: false),
+            Animator(["SwipeUp", "SwipeDown"], "Idle",
+                State("SwipeUp", "SwipeUp", [], 8, 1.0f, true, offsets: [[0, -24], [0, -12], [0, 0], [0, 12], [0, 24], [0, 24], [0, -24], [0, -24]]),
+                State("SwipeDown", "SwipeDown", [], 8, 1.0f, true, offsets: [[0, 24], [0, 12], [0, 0], [0, -12], [0, -24], [0, -24], [0, 24], [0, 24]]),
+                State("Idle", "", [], 1, 1, true))]),
+    ]);
+
+    private static JsonObject Popup()
+    {
+        const string gp = "GamePlayHandler";
+        var panel = Child("PopupPanel", 0, 0, 720, 480, [Image("ui/panel", preserve: false)], [
+            Label("TitleText", 0, 180, 640, 70, "GAME OVER", 54),
+            Label("TimeLabel", -230, 100, 200, 36, "TIME", 26),
+            Label("EarnedTimeText", -230, 55, 200, 52, "00:00", 42),
+            Label("CoinsLabel", 0, 100, 200, 36, "COINS", 26),
+            Label("CurrentScoreText", 0, 55, 200, 52, "00", 42),
+            Label("BestLabelPopup", 230, 100, 200, 36, "BEST", 26),
+            Label("BestScorePopupText", 230, 55, 200, 52, "00", 42),
+            Label("WorldLabel", 0, -5, 500, 34, "WORLD BEST", 24),
+            Label("GlobalNameText", -200, -48, 280, 44, "", 30),
+            Label("GlobalBestScoreText", 10, -48, 130, 44, "", 30),
+            Label("CountryNameText", 210, -48, 260, 44, "", 30),
+            Button("ExitButton", -240, -160, 110, 110, "ui/button_exit", "BackgroundSprite", gp, "ButtonClicked", 0),
+            Button("SubmitButton", -80, -160, 110, 110, "ui/button_submit", "BackgroundSprite", gp, "ButtonClicked", 1),
+            Button("ResumeButton", 80, -160, 110, 110, "ui/button_resume", "BackgroundSprite", gp, "ButtonClicked", 2),
+            Button("RestartButton", 240, -160, 110, 110, "ui/button_restart", "BackgroundSprite", gp, "ButtonClicked", 4),
+        ]);
+        var backdrop = Rect(0, 0, 0, 0, 10, stretch: true);
+        backdrop["background"] = Arr(6, 10, 30, 150);
+        return Obj("GameCanvas", null, [backdrop], [panel]);
+    }
+
+    private static JsonObject SubmitDialog()
+    {
+        var panel = Child("SubmitPanel", 0, 0, 560, 330, [Image("ui/panel", preserve: false)], [
+            Label("title_submit_score", 0, 110, 480, 60, "Submit Score", 44),
+            Label("SubmitScoreInfo", 0, 25, 480, 80, "Sending scores to the world list comes in a later version.", 24),
+            Button("cancel_score", 0, -100, 240, 80, "ui/button", "SubmitScoreDlg", "SubmitScoreHandler", "buttonClicked", 2,
+                [Obj("cancel_score_text", null, [Rect(0, 0, 0, 0, stretch: true), Text("Cancel", 32, "Center", [30, 40, 70, 255])], [])]),
+        ]);
+        var rect = Rect(0, 0, 0, 0, 20, stretch: true);
+        rect["background"] = Arr(6, 10, 30, 170);
+        return Obj("SubmitScoreDlg", null, [rect, C("SubmitScoreHandler")], [panel]);
+    }
+}
