@@ -5,13 +5,14 @@ namespace Kivrane.ContentGen;
 /// <summary>All pictures on one checkerboard page, so transparency, edges and the palette can be judged together.</summary>
 public static class ContactSheet
 {
-    private const int Cell = 280;
+    private const int Cell = 320;
     private const int Columns = 6;
 
     public static Canvas Make(IReadOnlyList<(string Shape, Canvas Picture)> pictures)
     {
-        int rows = (pictures.Count + Columns - 1) / Columns;
-        var sheet = new Canvas(Columns * Cell, rows * Cell);
+        int columns = Math.Min(Columns, pictures.Count);
+        int rows = (pictures.Count + columns - 1) / columns;
+        var sheet = new Canvas(columns * Cell, rows * Cell);
         for (int y = 0; y < sheet.Height; y++)
         {
             for (int x = 0; x < sheet.Width; x++)
@@ -24,7 +25,7 @@ public static class ContactSheet
         for (int i = 0; i < pictures.Count; i++)
         {
             var pic = pictures[i].Picture;
-            int cx = i % Columns * Cell, cy = i / Columns * Cell;
+            int cx = i % columns * Cell, cy = i / columns * Cell;
             // Small sprites are blown up with whole-pixel steps so their anti-aliasing stays visible.
             double scale = Math.Min((Cell - 8) / (double)pic.Width, (Cell - 8) / (double)pic.Height);
             scale = scale >= 1 ? Math.Floor(scale) : scale;

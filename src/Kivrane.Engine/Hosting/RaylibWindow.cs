@@ -17,8 +17,6 @@ public sealed class RaylibWindow : IHostWindow
     private const int MinWidth = 320, MinHeight = 180;
     private const int MaxFramesDue = 4;
 
-    private static readonly long TicksPerFrame = Stopwatch.Frequency / Game.FramesPerSecond;
-
     private readonly Log _log;
     private readonly RaylibRenderer _renderer;
     private readonly ScreenKeeper _screen;
@@ -29,9 +27,7 @@ public sealed class RaylibWindow : IHostWindow
     private readonly bool[] _latched = new bool[64];
     private readonly List<char> _pendingChars = [];
     private bool _mouseLatched;
-    private long _carry;
-    private long _lastTicks;
-    private bool _clockStarted;
+    private readonly FramePacer _pacer = new(Stopwatch.Frequency / Game.FramesPerSecond, MaxFramesDue);
     private long _toggledOnFrame = -1;
     private RenderTexture2D _target;
     private bool _hasTarget;
@@ -90,31 +86,45 @@ public sealed class RaylibWindow : IHostWindow
     }
 
     /// <summary>Why no window can be opened here, or null when a display is there.</summary>
-    internal static string? DisplayProblem()
+    private static string? DisplayProblem()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
-        const string needDisplay = "Kivrane needs a display to open its window; set DISPLAY, or run with --headless";
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland)) return needDisplay;
-        // The window system raylib ships with speaks X11 only (XWayland serves it on a Wayland desktop).
+        return DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), X11.CanOpen);
+    }
+
+    internal const string NeedDisplayMessage = "Kivrane needs a display to open its window; set DISPLAY, or run with --headless";
+
+    /// <summary>The check for X11 systems, given the environment and a way to try the display.</summary>
+    internal static string? DisplayProblem(string? display, string? wayland, Func<string, bool> canOpen)
+    {
+        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland)) return NeedDisplayMessage;
+        // The window system raylib ships with speaks X11 only (XWayland serves it on a Wayland
+        // desktop); without DISPLAY it takes the whole process down instead of failing.
         if (string.IsNullOrEmpty(display))
             return "Kivrane needs an X11 display to open its window (DISPLAY, which XWayland provides on a Wayland desktop); set DISPLAY, or run with --headless";
-        return X11.CanOpen(display) ? null : $"Kivrane cannot reach the display '{display}' to open its window; check DISPLAY, or run with --headless";
+        return canOpen(display) ? null : $"Kivrane cannot reach the display '{display}' to open its window; check DISPLAY, or run with --headless";
     }
 
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
     public bool Focused => !_disposed && Raylib.IsWindowFocused();
 
-    /// <summary>The game view inside the window: the largest 16:9 rectangle, centred.</summary>
-    private static (int X, int Y, int W, int H) View()
+    private static (int X, int Y, int W, int H) View() => ViewIn(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>The game view inside a window of this size: the largest 16:9 rectangle, centred.</summary>
+    internal static (int X, int Y, int W, int H) ViewIn(int screenWidth, int screenHeight)
     {
-        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
-        int w = sw, h = sw * AspectH / AspectW;
-        if (h > sh)
+        int sw = Math.Max(1, screenWidth), sh = Math.Max(1, screenHeight);
+        int w, h;
+        if ((long)sw * AspectH <= (long)sh * AspectW)
         {
-            h = sh;
+            // Width decides; the other side is then brought back to the nearest whole 16:9 size.
+            h = sw * AspectH / AspectW;
+            w = Math.Min(sw, (int)Math.Round(h * (double)AspectW / AspectH));
+        }
+        else
+        {
             w = sh * AspectW / AspectH;
+            h = Math.Min(sh, (int)Math.Round(w * (double)AspectH / AspectW));
         }
         w = Math.Max(1, w);
         h = Math.Max(1, h);
@@ -142,8 +152,7 @@ public sealed class RaylibWindow : IHostWindow
             at = Raylib.GetMousePosition();
         }
         _mouseLatched = false;
-        // Window pixels (y down from the window's top) to game-view pixels (y up from the view's bottom).
-        input.SetPointer(down, new Vector2(at.X - view.X, view.H - (at.Y - view.Y)));
+        input.SetPointer(down, ToGameView(at, view));
 
         foreach (var (key, rk) in _keyMap)
         {
@@ -159,6 +168,10 @@ public sealed class RaylibWindow : IHostWindow
         for (int i = 0; i < _pendingChars.Count; i++) input.TypedCharacters.Add(_pendingChars[i]);
         _pendingChars.Clear();
     }
+
+    /// <summary>Window pixels (y down from the window's top) to game-view pixels (y up from the view's bottom).</summary>
+    internal static Vector2 ToGameView(Vector2 windowPoint, (int X, int Y, int W, int H) view) =>
+        new(windowPoint.X - view.X, view.H - (windowPoint.Y - view.Y));
 
     /// <summary>
     /// raylib forgets presses and typed letters at each event poll (inside EndDrawing). A quick tap,
@@ -230,26 +243,8 @@ public sealed class RaylibWindow : IHostWindow
 
     public int FramesDue()
     {
-        long now = _clock.ElapsedTicks;
-        if (!_clockStarted)
-        {
-            _clock.Start();
-            _clockStarted = true;
-            _lastTicks = _clock.ElapsedTicks;
-            return 1;
-        }
-        _carry += now - _lastTicks;
-        _lastTicks = now;
-        long due = _carry / TicksPerFrame;
-        _carry -= due * TicksPerFrame;
-        if (due > MaxFramesDue)
-        {
-            // After a stall (a drag of the window, a slow disk) catch up a little and forget the
-            // rest, so the game does not try to run seconds of frames at once and fall further behind.
-            due = MaxFramesDue;
-            _carry = 0;
-        }
-        return (int)Math.Max(0, due);
+        if (!_clock.IsRunning) _clock.Start();
+        return _pacer.Due(_clock.ElapsedTicks);
     }
 
     public void SaveScreenshot(string path)
@@ -549,5 +544,40 @@ public sealed class RaylibWindow : IHostWindow
                 if (prop != null) XFree(prop);
             }
         }
+    }
+}
+
+/// <summary>
+/// Turns a running clock into whole logic frames: the time since the last ask, plus what was left
+/// over, in frames of a fixed length. After a stall (a dragged window, a slow disk) only a few are
+/// caught up and the rest forgotten, so the game never tries to run seconds of frames at once and
+/// fall further behind.
+/// </summary>
+internal sealed class FramePacer(long ticksPerFrame, int maxDue)
+{
+    private long _carry;
+    private long _last;
+    private bool _started;
+
+    /// <summary>Frames due at this clock reading; the first reading starts the count with one frame.</summary>
+    public int Due(long nowTicks)
+    {
+        if (!_started)
+        {
+            _started = true;
+            _last = nowTicks;
+            return 1;
+        }
+        // A clock that went backwards counts as no time.
+        _carry += Math.Max(0, nowTicks - _last);
+        _last = nowTicks;
+        long due = _carry / ticksPerFrame;
+        _carry -= due * ticksPerFrame;
+        if (due > maxDue)
+        {
+            due = maxDue;
+            _carry = 0;
+        }
+        return (int)due;
     }
 }

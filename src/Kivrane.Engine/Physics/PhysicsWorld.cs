@@ -32,6 +32,9 @@ public sealed class PhysicsWorld : IDisposable
     public PhysicsWorld(Game game)
     {
         _game = game;
+        // Nothing here moves fast enough to tunnel through a solid shape in a 0.02 s step, and the
+        // continuous pass allocates on every step in which bodies touch.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _world = new World(new AVec(0, -9.81f));
     }
 

@@ -404,8 +404,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Range(0xA0, 0xFF);     // Latin-1
         Range(0x100, 0x17F);   // Latin Extended-A
         Range(0x180, 0x24F);   // Latin Extended-B
-        Range(0x400, 0x4FF);   // Cyrillic
-        Range(0x2000, 0x206F); // general punctuation: dashes, quotes, bullet, ellipsis
+        // Cyrillic, less the combining number signs (0x483 to 0x489) that no text of ours uses
+        // and that do not fit a line of type anyway.
+        Range(0x400, 0x482);
+        Range(0x48A, 0x4FF);
+        Range(0x2000, 0x204F); // general punctuation: dashes, quotes, bullet, ellipsis (not the invisible format marks after)
         Range(0x20A0, 0x20BF); // currency signs
         list.Add(0x2116);      // numero sign
         list.Add(0x2122);      // trade mark

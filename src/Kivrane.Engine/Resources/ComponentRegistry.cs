@@ -21,25 +21,47 @@ public sealed class ComponentRegistry
 
     public bool IsKnown(string name) => _factories.ContainsKey(name);
 
+    // Values converted from a file are kept per component entry, so making the hundredth coin of
+    // a piece costs a few assignments and not another pass over the JSON. Arrays in them are
+    // shared between instances and must be treated as read-only by components.
+    private readonly Dictionary<ComponentData, (Func<Component> Factory, (MemberInfo Member, object? Value)[] Values)> _bound =
+        new(ReferenceEqualityComparer.Instance);
+
     internal Component Create(ComponentData data, ResourceStore resources, string path)
     {
+        if (!_bound.TryGetValue(data, out var bound))
+        {
+            bound = Bind(data, resources, path);
+            _bound[data] = bound;
+        }
+        var c = bound.Factory();
+        foreach (var (m, v) in bound.Values)
+        {
+            if (m is FieldInfo field) field.SetValue(c, v);
+            else ((PropertyInfo)m).SetValue(c, v);
+        }
+        return c;
+    }
+
+    private (Func<Component>, (MemberInfo, object?)[]) Bind(ComponentData data, ResourceStore resources, string path)
+    {
         if (!_factories.TryGetValue(data.Type, out var f)) throw new DataException($"{path}: unknown component type '{data.Type}'");
-        var c = f();
-        var members = MembersOf(c.GetType());
+        var type0 = f().GetType();
+        var members = MembersOf(type0);
+        var values = new List<(MemberInfo, object?)>();
         foreach (var (key, value) in data.Properties)
         {
             if (!members.TryGetValue(key, out var m)) throw new DataException($"{path}.{key}: {data.Type} has no such property");
             var type = m is FieldInfo fi ? fi.FieldType : ((PropertyInfo)m).PropertyType;
             object? v;
             try { v = Convert(value, type, resources, $"{path}.{key}"); }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
             {
                 throw new DataException($"{path}.{key}: {e.Message}");
             }
-            if (m is FieldInfo field) field.SetValue(c, v);
-            else ((PropertyInfo)m).SetValue(c, v);
+            values.Add((m, v));
         }
-        return c;
+        return (f, [.. values]);
     }
 
     private Dictionary<string, MemberInfo> MembersOf(Type t)

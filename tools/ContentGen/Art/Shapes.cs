@@ -68,67 +68,79 @@ public static class Shapes
         return s;
     }
 
-    /// <summary>A snowy pine seen from the side: stacked tiers, each with a snow cap along its edge.</summary>
-    public static void Pine(Canvas c, double x, double groundY, double height, Color body, Color dark, Color snow, Color trunk, bool wrap = false)
+    /// <summary>
+    /// A snowy pine seen from the side: stacked drooping tiers, each carrying a ridge of snow on its
+    /// lower branches, and a snow cap on the top.
+    /// </summary>
+    public static void Pine(Canvas c, double x, double groundY, double height, Color body, Color dark, Color snow, Color trunk)
     {
-        double w = height * 0.52;
-        var trunkShape = new Shape().RoundRect(x - w * 0.07, groundY - height * 0.16, w * 0.14, height * 0.18, w * 0.03);
-        void Fill(Shape s, Paint p)
-        {
-            if (wrap)
-            {
-                c.FillWrapped(s, p);
-            }
-            else
-            {
-                c.Fill(s, p);
-            }
-        }
-
-        Fill(trunkShape, trunk);
-        int tiers = 4;
+        double w = height * 0.6;
+        c.Fill(new Shape().RoundRect(x - w * 0.07, groundY - height * 0.18, w * 0.14, height * 0.2, w * 0.03), trunk);
+        const int tiers = 5;
+        Color snowShade = snow.Mix(dark, 0.18);
         for (int i = 0; i < tiers; i++)
         {
-            double k = i / (double)(tiers - 1); // 0 = bottom tier
-            double tierBottom = groundY - height * (0.12 + 0.22 * i);
-            double tierTop = tierBottom - height * (0.36 - 0.02 * i);
-            double halfW = w / 2 * (1 - 0.22 * i);
-            var tier = TierOutline(x, tierTop, tierBottom, halfW);
-            var shape = new Shape().Polygon(tier);
-            Fill(shape, new LinearGradient(new Vec2(x - halfW, 0), new Vec2(x + halfW, 0), (0, body), (0.55, body), (1, dark)));
-            // Snow along the top edge of the tier, thickest at the tips of the branches.
-            var snowPts = new List<Vec2>();
-            snowPts.AddRange(tier.Take(tier.Count / 2 + 1));
-            double drop = (tierBottom - tierTop) * (0.22 + 0.1 * k);
+            double tierBottom = groundY - height * (0.1 + 0.17 * i);
+            double tierH = height * (0.34 - 0.025 * i);
+            double tierTop = tierBottom - tierH;
+            double halfW = w / 2 * (1 - 0.17 * i);
+            var outline = TierOutline(x, tierTop, tierBottom, halfW);
+            var tier = new Shape().Polygon(outline);
+            c.Fill(tier, new LinearGradient(new Vec2(x - halfW, 0), new Vec2(x + halfW, 0), (0, body.Lighter(0.08)), (0.5, body), (0.62, dark), (1, dark)));
+
+            // Snow resting on the drooping branch ends: a band above the lower edge, thickest at the tips.
+            var top = new List<Vec2>();
             var under = new List<Vec2>();
-            for (int j = tier.Count / 2; j >= 0; j--)
+            int n = 24;
+            for (int k = 0; k <= n; k++)
             {
-                var p = tier[j];
-                double wave = Math.Sin((p.X - x) / halfW * Math.PI * 2.5) * drop * 0.25;
-                under.Add(new Vec2(p.X, p.Y + drop + wave));
+                double u = -1 + 2.0 * k / n;
+                double bx = x + u * halfW;
+                double edge = LowerEdge(u, tierTop, tierBottom);
+                double thick = tierH * (0.16 + 0.2 * Math.Abs(u)) * (0.85 + 0.15 * Math.Cos(u * 9));
+                top.Add(new Vec2(bx, edge - thick));
+                under.Add(new Vec2(bx, edge - tierH * 0.07));
             }
 
-            var snowShape = new Shape().Polygon(Curve.Smooth([.. snowPts, .. under], closed: true));
-            c.PushClip(shape);
-            Fill(snowShape, snow);
+            under.Reverse();
+            var band = new Shape().Polygon(Curve.Smooth([.. top, .. under], closed: true));
+            c.PushClip(tier);
+            c.Fill(band, new LinearGradient(new Vec2(x - halfW, 0), new Vec2(x + halfW, 0), (0, snow), (0.55, snow), (1, snowShade)));
+            if (i == tiers - 1)
+            {
+                var cap = new Shape().Polygon(Curve.Smooth([
+                    new Vec2(x, tierTop - 2), new Vec2(x + halfW * 0.42, tierTop + tierH * 0.45), new Vec2(x + halfW * 0.1, tierTop + tierH * 0.36),
+                    new Vec2(x - halfW * 0.15, tierTop + tierH * 0.46), new Vec2(x - halfW * 0.42, tierTop + tierH * 0.42),
+                ], closed: true));
+                c.Fill(cap, snow);
+            }
+
             c.PopClip();
         }
     }
 
-    // One tier: a pointed top and a scalloped, drooping lower edge.
+    // The lower edge of a tier droops between the tips and the trunk; u runs -1..1 across the tier.
+    private static double LowerEdge(double u, double top, double bottom)
+    {
+        double h = bottom - top;
+        double au = Math.Abs(u);
+        return bottom - h * 0.12 * (1 - au) + h * 0.06 * Math.Sin(au * Math.PI * 2.2) * (1 - au);
+    }
+
+    // One tier: a pointed top, gently curved flanks and a drooping lower edge.
     private static List<Vec2> TierOutline(double x, double top, double bottom, double halfW)
     {
-        var pts = new List<Vec2>
+        var pts = new List<Vec2>();
+        var left = Curve.Quad(new Vec2(x - halfW, bottom + (bottom - top) * 0.02), new Vec2(x - halfW * 0.35, top + (bottom - top) * 0.55), new Vec2(x, top));
+        var right = Curve.Quad(new Vec2(x, top), new Vec2(x + halfW * 0.35, top + (bottom - top) * 0.55), new Vec2(x + halfW, bottom + (bottom - top) * 0.02));
+        pts.AddRange(left);
+        pts.AddRange(right.Skip(1));
+        for (int k = 19; k >= 1; k--)
         {
-            new(x - halfW, bottom),
-            new(x - halfW * 0.5, bottom - (bottom - top) * 0.45),
-            new(x, top),
-            new(x + halfW * 0.5, bottom - (bottom - top) * 0.45),
-            new(x + halfW, bottom),
-            new(x + halfW * 0.5, bottom - (bottom - top) * 0.1),
-            new(x, bottom + (bottom - top) * 0.04),
-            new(x - halfW * 0.5, bottom - (bottom - top) * 0.1),
-        };
+            double u = -1 + 2.0 * k / 20;
+            pts.Add(new Vec2(x + u * halfW, LowerEdge(u, top, bottom)));
+        }
+
         return pts;
     }
 }

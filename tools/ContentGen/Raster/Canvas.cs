@@ -78,6 +78,20 @@ public sealed class Canvas
         });
     }
 
+    /// <summary>Cuts a shape out of what is already drawn (makes it transparent again).</summary>
+    public void Erase(Shape path, double opacity = 1.0)
+    {
+        Rasterize(path, (x, y, coverage) =>
+        {
+            float k = 1 - (float)(coverage * opacity);
+            int i = (y * Width + x) * 4;
+            _px[i] *= k;
+            _px[i + 1] *= k;
+            _px[i + 2] *= k;
+            _px[i + 3] *= k;
+        });
+    }
+
     /// <summary>
     /// Fills the shape again one picture-width to the left and right, so pictures that the game
     /// repeats side by side join without a seam.

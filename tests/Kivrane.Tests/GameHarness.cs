@@ -1,0 +1,150 @@
+using System.Numerics;
+using Kivrane.Engine;
+
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Kivrane.Tests;
+
+/// <summary>A network that answers from a table, at once, so runs stay the same every time.</summary>
+public sealed class FakeHttp : IHttpTransport
+{
+    public Dictionary<string, string> Answers { get; } = [];
+    public List<string> Asked { get; } = [];
+    public Func<string, HttpResult>? Handler { get; set; }
+
+    public Task<HttpResult> GetAsync(string url, CancellationToken cancel)
+    {
+        lock (Asked) Asked.Add(url);
+        if (Handler != null) return Task.FromResult(Handler(url));
+        foreach (var (fragment, body) in Answers)
+        {
+            if (url.Contains(fragment, StringComparison.Ordinal)) return Task.FromResult(new HttpResult(true, System.Text.Encoding.UTF8.GetBytes(body), null));
+        }
+        return Task.FromResult(new HttpResult(false, [], "no answer"));
+    }
+
+    public void Dispose() { }
+}
+
+/// <summary>
+/// The game on the headless host, driven frame by frame: a test acts (taps, swipes, keys), steps
+/// frames and then looks at objects, stored values, the trace and the log.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    private readonly string _dir;
+
+    public GameHarness(bool sound = false, IPreferenceStore? prefs = null, FakeHttp? http = null, string? scene = null,
+        Action<HostOptions>? options = null, int screenHeight = 720)
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "kivrane-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        Http = http ?? new FakeHttp();
+        var o = new HostOptions { Headless = true, Seed = 7, Scene = scene };
+        o.Set["screen_height"] = screenHeight.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        o.Set["screen_width"] = (screenHeight * 16 / 9).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        options?.Invoke(o);
+        Game = HostRunner.CreateHeadless(new KivraneSetup(), o, _dir, Prefs, Http, keepTraceInMemory: true);
+        EntryExitDialogHandler.mIsSoundEnable = sound;
+    }
+
+    public Game Game { get; }
+    public IPreferenceStore Prefs { get; }
+    public FakeHttp Http { get; }
+    public InputState Input => Game.Input;
+    public long Frame => Game.FrameIndex;
+
+    public GamePlayHandler Controller => GamePlayHandler.Controller() ?? throw new InvalidOperationException("no run controller");
+    public SceneObject? Find(string name) => Game.Find(name);
+    public SceneObject Get(string name) => Game.Find(name) ?? throw new InvalidOperationException($"no active object '{name}'");
+    public bool Visible(string name) => Game.Find(name) != null;
+    public string Text(string name) => Game.FindIncludingInactive(name)?.GetComponentInChildren<UIText>(includeInactive: true)?.Text ?? throw new InvalidOperationException($"no text '{name}'");
+    public Animator PlayerAnimator => Get("Player").GetComponent<Animator>()!;
+    public string PlayerMove
+    {
+        get
+        {
+            foreach (var p in new[] { "Stay", "ShortDown", "LongDown", "Run", "Flying", "LongJump", "ShortJump", "FlyingJump" })
+            {
+                if (PlayerAnimator.GetBool(p)) return p;
+            }
+            return "";
+        }
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Game.RunFrame();
+    }
+
+    /// <summary>Steps until the condition holds, at most <paramref name="limit"/> frames; false if it never did.</summary>
+    public bool StepUntil(Func<bool> condition, int limit = 6000)
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return true;
+            Game.RunFrame();
+        }
+        return condition();
+    }
+
+    public void StepSeconds(double seconds) => Step((int)Math.Round(seconds * Game.FramesPerSecond));
+
+    /// <summary>A tap at the centre: begins on the next frame, ends on the one after; both frames run.</summary>
+    public void Tap()
+    {
+        Input.QueueTap(Frame + 1);
+        Step(2);
+    }
+
+    public void Swipe(Vector2 direction)
+    {
+        Input.QueueSwipe(Frame + 1, direction);
+        Step(2);
+    }
+
+    /// <summary>A touch from one point to another, pixels with y upward.</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        Input.OverrideTouch(TouchPhase.Began, from);
+        Step();
+        Input.OverrideTouch(TouchPhase.Ended, to);
+        Step();
+    }
+
+    /// <summary>Presses and releases the pointer on the centre of a UI control, through the normal input path.</summary>
+    public void Click(string name)
+    {
+        var at = Game.Ui.CentreOf(name) ?? throw new InvalidOperationException($"no active control '{name}'");
+        Input.SetPointer(true, at);
+        Step();
+        Input.SetPointer(false, at);
+        Step();
+    }
+
+    public void PressBack(int frames = 1)
+    {
+        Input.SetKey(Key.Escape, true);
+        Step(frames);
+        Input.SetKey(Key.Escape, false);
+        Step();
+    }
+
+    /// <summary>Starts the run with a tap and waits until the world moves.</summary>
+    public void StartRun()
+    {
+        Step(2);
+        Tap();
+    }
+
+    public IReadOnlyList<string> Trace => Game.Trace.Lines;
+    public IEnumerable<string> TraceOf(string ev) => Game.Trace.Lines.Where(l => l.Contains($"\"event\":\"{ev}\"", StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        KivraneSetup.ResetStatics();
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
