@@ -4,5 +4,5 @@ namespace Kivrane;
 
 internal static class WindowFactory
 {
-    public static IHostWindow? Create(Settings settings, HostOptions options, Log log) => null;
+    public static IHostWindow? Create(Settings settings, HostOptions options, Log log) => RaylibWindow.TryCreate(settings, options, log);
 }

@@ -71,6 +71,10 @@ for (int i = 0; i < soundJobs.Count; i++)
 if (sheet != null && made.Count > 0)
 {
     ContactSheet.Make(made).SavePng(sheet);
+    for (int bg = 1; bg <= 4; bg++)
+    {
+        Preview.Scene(made, bg)?.SavePng(Path.ChangeExtension(sheet, null) + $"-scene{bg}.png");
+    }
 }
 
 Console.WriteLine($"Wrote {files} files ({bytes / 1024.0:0} KiB) to {Path.GetFullPath(output)}");

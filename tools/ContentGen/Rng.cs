@@ -2,7 +2,7 @@ namespace Kivrane.ContentGen;
 
 /// <summary>
 /// A tiny fixed-seed generator (SplitMix64). The generator must give the same bytes on every run
-/// and every runtime, so it does not lean on System.Random's unspecified algorithm.
+/// and every runtime, so it does not lean on System.Random, whose algorithm may change between runtimes.
 /// </summary>
 public sealed class Rng(ulong seed)
 {

@@ -99,6 +99,8 @@ internal static class Scene
     {
         string[] moves = ["Stay", "ShortDown", "LongDown", "Run", "Flying", "LongJump", "ShortJump", "FlyingJump", "YogiRun", "YogiStay"];
         float[] duck = [0, -0.175f];
+        // The duck shape is lower than the box but never wider: switching between them must not
+        // make the character leave or enter a zone it is passing.
         var animator = Animator(moves, "Stay",
             State("Stay", "Stay", ["player/stay_1", "player/stay_2"], 2),
             State("Run", "Run", ["player/run_1", "player/run_2", "player/run_3", "player/run_4"], 10),
@@ -112,7 +114,7 @@ internal static class Scene
             C("SpriteRenderer", ("sprite", "player/stay_1"), ("sortingOrder", 30)),
             C("Rigidbody2D", ("bodyType", "Dynamic"), ("mass", 1), ("gravityScale", 0.6f), ("constraints", "FreezePositionX, FreezeRotation")),
             C("BoxCollider2D", ("size", Arr(0.46f, 0.8f))),
-            C("PolygonCollider2D", ("points", new JsonArray(Arr(-0.23f, -0.4f), Arr(0.34f, -0.4f), Arr(0.30f, -0.05f), Arr(-0.23f, -0.05f)))),
+            C("PolygonCollider2D", ("points", new JsonArray(Arr(-0.23f, -0.4f), Arr(0.23f, -0.4f), Arr(0.2f, -0.05f), Arr(-0.23f, -0.05f)))),
             animator,
             C("AnimationEventHandler")], []);
     }

@@ -28,7 +28,8 @@ public sealed class Log : IDisposable
                 fileSizeLimitBytes: 10 * 1024 * 1024, rollOnFileSizeLimit: true, retainedFileCountLimit: 3, buffered: true,
                 flushToDiskInterval: TimeSpan.FromSeconds(1));
         }
-        if (console) cfg = cfg.WriteTo.Console(outputTemplate: "[{Level:u3}] {Message:l}{NewLine}", standardErrorFromLevel: Serilog.Events.LogEventLevel.Warning);
+        if (console) cfg = cfg.WriteTo.Console(outputTemplate: "[{Level:u3}] {Message:l}{NewLine}", restrictedToMinimumLevel: Serilog.Events.LogEventLevel.Information,
+                standardErrorFromLevel: Serilog.Events.LogEventLevel.Warning);
         _logger = cfg.CreateLogger();
     }
 

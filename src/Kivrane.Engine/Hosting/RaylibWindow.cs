@@ -8,8 +8,10 @@ namespace Kivrane.Engine;
 
 /// <summary>
 /// The desktop window: a resizable raylib window that shows the game view at 16:9 with black bars
-/// around it, whatever the window's shape. The game is drawn into a texture of the view's size
-/// (so screenshots are exactly the game view) and that texture is put on the screen.
+/// around it, whatever the window's shape. The game is drawn straight onto the screen, shifted
+/// into the view and clipped to it: a texture in between would cost a full-screen pass every
+/// frame, which software GL cannot spare. A screenshot draws the same frame again into a texture
+/// of the view's size, so it shows exactly the game view.
 /// </summary>
 public sealed class RaylibWindow : IHostWindow
 {
@@ -29,9 +31,7 @@ public sealed class RaylibWindow : IHostWindow
     private bool _mouseLatched;
     private readonly FramePacer _pacer = new(Stopwatch.Frequency / Game.FramesPerSecond, MaxFramesDue);
     private long _toggledOnFrame = -1;
-    private RenderTexture2D _target;
-    private bool _hasTarget;
-    private bool _hasFrame;
+    private Game? _shown;
     private bool _disposed;
 
     private RaylibWindow(Log log)
@@ -59,13 +59,14 @@ public sealed class RaylibWindow : IHostWindow
         if (DisplayProblem() is { } problem)
         {
             Console.Error.WriteLine(problem);
-            log.Error(problem);
             return null;
         }
         int w = Math.Max(MinWidth, settings.GetInt("window_width", 1280));
         int h = Math.Max(MinHeight, settings.GetInt("window_height", 720));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Smooth edges on turned sprites; software GL pays dearly for it, so it can be switched off.
+        if (settings.GetBool("window_msaa", true)) flags |= ConfigFlags.Msaa4xHint;
         if (settings.GetBool("window_hidden", false)) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(w, h, "Kivrane");
@@ -73,7 +74,6 @@ public sealed class RaylibWindow : IHostWindow
         {
             const string message = "Kivrane could not open its window (no usable OpenGL display); run with --headless to play without one.";
             Console.Error.WriteLine(message);
-            log.Error(message);
             return null;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -216,29 +216,16 @@ public sealed class RaylibWindow : IHostWindow
         }
 
         var view = View();
-        EnsureTarget(view.W, view.H);
-        Raylib.BeginTextureMode(_target);
-        _renderer.Draw(game, view.W, view.H);
-        Raylib.EndTextureMode();
-
         Raylib.BeginDrawing();
+        // The bars; the view's own background is cleared by the renderer, inside the clip.
         Raylib.ClearBackground(RColor.Black);
-        // Render textures are stored bottom-up; a negative source height turns them upright.
-        var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        var dst = new Rectangle(view.X, view.Y, view.W, view.H);
-        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0, RColor.White);
+        Raylib.BeginScissorMode(view.X, view.Y, view.W, view.H);
+        Raylib.BeginMode2D(new Camera2D(new Vector2(view.X, view.Y), Vector2.Zero, 0, 1));
+        _renderer.Draw(game, view.W, view.H);
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
         Raylib.EndDrawing();
-        _hasFrame = true;
-    }
-
-    private void EnsureTarget(int w, int h)
-    {
-        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h) return;
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(w, h);
-        // Drawn one to one onto the screen: no filtering wanted.
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
-        _hasTarget = true;
+        _shown = game;
     }
 
     public int FramesDue()
@@ -249,7 +236,7 @@ public sealed class RaylibWindow : IHostWindow
 
     public void SaveScreenshot(string path)
     {
-        if (_disposed || !_hasTarget || !_hasFrame)
+        if (_disposed || _shown == null)
         {
             _log.Warn($"No frame has been drawn yet; no screenshot at {path}.");
             return;
@@ -264,7 +251,15 @@ public sealed class RaylibWindow : IHostWindow
             _log.Error($"The screenshot folder for {path} cannot be made: {e.Message}");
             return;
         }
-        var img = Raylib.LoadImageFromTexture(_target.Texture);
+        // The game has not moved since it was last shown, so drawing it again gives that frame.
+        var view = View();
+        var target = Raylib.LoadRenderTexture(view.W, view.H);
+        Raylib.BeginTextureMode(target);
+        _renderer.Draw(_shown, view.W, view.H);
+        Raylib.EndTextureMode();
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        // Render textures are stored bottom-up.
         Raylib.ImageFlipVertical(ref img);
         // The view is opaque on screen; the picture should be too.
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
@@ -291,8 +286,7 @@ public sealed class RaylibWindow : IHostWindow
         foreach (var a in _audio) a.Dispose();
         _audio.Clear();
         _renderer.Dispose();
-        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
-        _hasTarget = false;
+        _shown = null;
         Raylib.CloseWindow();
     }
 

@@ -6,8 +6,9 @@ using RColor = Raylib_cs.Color;
 namespace Kivrane.Engine;
 
 /// <summary>
-/// Draws a game's world and UI with raylib into whatever target is bound (the window's game-view
-/// texture), in game-view pixels with y growing downward as raylib wants. Everything it loads
+/// Draws a game's world and UI with raylib onto whatever is bound (the screen, shifted and clipped
+/// to the game view, or a texture of the view's size), in game-view pixels with y growing downward
+/// as raylib wants. Everything it loads
 /// (textures, the font) it keeps and unloads on dispose. The per-frame path reuses its lists and
 /// delegates, so a steady frame allocates nothing.
 /// </summary>

@@ -18,6 +18,9 @@ public sealed class RequestZunkAdsFull : Component
     public static bool mIsAdsShown;
     public static bool mIsAdShowing;
     public static bool mIsSendCallback;
+    // The frame on which the last cycle ended: its listeners hear of it on a later frame, even when
+    // the request came before this controller's step in the same frame (a button press).
+    private static long _mExitFrame = -1;
     private static SceneObject? _mAdsObject;
     private static RequestZunkAdsFull? _mInstance;
 
@@ -32,6 +35,7 @@ public sealed class RequestZunkAdsFull : Component
         mIsAdsShown = false;
         mIsAdShowing = false;
         mIsSendCallback = false;
+        _mExitFrame = -1;
         _mAdsObject = null;
         _mInstance = null;
     }
@@ -95,7 +99,11 @@ public sealed class RequestZunkAdsFull : Component
         }
     }
 
-    private static void RequestExit() => mIsSendCallback = true;
+    private static void RequestExit()
+    {
+        mIsSendCallback = true;
+        _mExitFrame = Game.CurrentOrNull?.FrameIndex ?? -1;
+    }
 
     public void SetEventToNull() => _mClosedAd.Clear();
 
@@ -106,7 +114,7 @@ public sealed class RequestZunkAdsFull : Component
 
     public override void Update()
     {
-        if (!mIsSendCallback) return;
+        if (!mIsSendCallback || Game!.FrameIndex <= _mExitFrame) return;
         mIsSendCallback = false;
         mIsAdShowing = false;
         if (mIsStopExit) return;

@@ -68,6 +68,7 @@ public sealed class AutoPlayer : Component
             {
                 _cuedState = state;
                 _tapAt = frame + 1 + Delay;
+                game.Log.Debug($"Autoplay: jump cue {state} at frame {frame}.");
             }
             if (!jumpCue) _cuedState = 0;
             int down = GamePlayHandler.mDownState;
@@ -75,6 +76,7 @@ public sealed class AutoPlayer : Component
             {
                 _cuedDown = down;
                 _swipeAt = frame + 1 + Delay;
+                game.Log.Debug($"Autoplay: duck cue {down} at frame {frame}.");
             }
             if (down == 0) _cuedDown = 0;
         }

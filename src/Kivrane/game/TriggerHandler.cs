@@ -50,6 +50,7 @@ public sealed class TriggerHandler : Component
         if (name == "FallCollider" || name == "IceBall" || name == "BatFlying" || name.Contains("Crab", StringComparison.Ordinal))
         {
             mCollideNo = 0;
+            Game!.Log.Debug($"Fatal contact: '{name}' at x {self.Position.X:F3}, the character at y {other.GameObject.Position.Y:F3}.");
             GamePlayHandler.Controller()?.GameOverTrigger();
         }
         else if (name == "Coin")

@@ -221,7 +221,7 @@ public static class Buildings
     {
         if (lit)
         {
-            Shapes.Glow(c, cx, cy, r * 3.2, Palette.Window, 0.28);
+            Shapes.Glow(c, cx, cy, r * 3.2, Palette.Window, 0.28, wrap: true);
             c.FillWrapped(shape, new RadialGradient(new Vec2(cx, cy + r * 0.4), r * 1.6, r * 1.6,
                 new GradientStops((0, Palette.WindowHot), (1, Palette.Window))));
         }
@@ -259,7 +259,7 @@ public static class Buildings
         // Snow drift against the door step.
         c.FillWrapped(new Shape().Ellipse(x + w / 2, H + 2, w * 0.9, 7), Palette.Snow);
         // A small lamp beside the door.
-        Shapes.Glow(c, x + w + 7, y + 6, 16, Palette.Window, 0.5);
+        Shapes.Glow(c, x + w + 7, y + 6, 16, Palette.Window, 0.5, wrap: true);
         c.FillWrapped(new Shape().Circle(x + w + 7, y + 6, 2.6), Palette.WindowHot);
     }
 
@@ -272,7 +272,7 @@ public static class Buildings
         c.FillWrapped(spire, wall.Darker(0.4));
         c.FillWrapped(new Shape().Stroke([new Vec2(x - w / 2 - 3, top), new Vec2(x, 6), new Vec2(x + w / 2 + 3, top)], 6), Palette.Snow, 0.95);
         // Clock face, lit from inside.
-        Shapes.Glow(c, x, top + 28, 34, Palette.Window, 0.35);
+        Shapes.Glow(c, x, top + 28, 34, Palette.Window, 0.35, wrap: true);
         c.FillWrapped(new Shape().Circle(x, top + 28, 13), Palette.WindowHot);
         c.FillWrapped(new Shape().Ring(x, top + 28, 13, 11), wall.Darker(0.3));
         c.FillWrapped(new Shape().Line(x, top + 28, x, top + 20, 2).Line(x, top + 28, x + 6, top + 30, 2), wall.Darker(0.5));

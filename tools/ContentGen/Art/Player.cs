@@ -25,7 +25,7 @@ public static class Player
         ("player/duck_2.png", () => Frame(76, 48, Poses.Duck(1))),
     ];
 
-    /// <summary>Absolute directions in degrees (0 = forward/right, 90 = straight down) for the two parts of a limb.</summary>
+    /// <summary>Absolute directions in degrees (0 = forward/right, 90 = straight down) for the two segments of a limb.</summary>
     public readonly record struct Limb(double Upper, double Lower, double Foot = double.NaN);
 
     public sealed record Pose(
@@ -68,39 +68,39 @@ public static class Player
         };
 
         // Knees up, arms thrown up in delight.
-        public static readonly Pose Jump = new(4, new(18, 128), new(40, 140), new(-52, -96), new(-118, -140), 0.55, 0.8, HeadTilt: -6);
+        public static readonly Pose Jump = new(4, new(18, 128), new(40, 140), new(-22, -70), new(-118, -140), 0.55, 0.8, HeadTilt: -6);
 
         // A quick hop: legs loosely bent, arms out for balance.
         public static readonly Pose ShortJump = new(8, new(58, 118), new(112, 150), new(24, -20), new(150, 110), 0.6, 2.2);
 
         // A stretched leap: legs split front and back, arms reaching.
-        public static readonly Pose LongJump = new(18, new(14, 32), new(150, 170, 140), new(-22, -34), new(168, 178), 1.0, 1.1, HeadTilt: -4);
+        public static readonly Pose LongJump = new(18, new(22, 36), new(143, 163, 140), new(-22, -34), new(168, 178), 1.0, 1.1, HeadTilt: -4);
 
         // Gliding: leaning into the wind with both arms spread and the legs trailing.
-        public static readonly Pose FlyingJump = new(34, new(140, 158, 170), new(152, 172, 185), new(-12, -18), new(200, 205), 1.0, 2.6, HeadTilt: -14, HipX: 0.55);
+        public static readonly Pose FlyingJump = new(40, new(140, 160, 172), new(154, 174, 186), new(-18, -26), new(214, 220), 0.8, 2.6, HeadTilt: -22, HipX: 0.52);
 
-        // Sliding on the snow, leaning back with the legs out in front.
+        // A head-first belly slide like a penguin's: the lowest shape there is, and it reads at a glance.
         public static Pose Duck(int f) => new(
-            Lean: -62,
-            FrontLeg: new(6, 2, -60),
-            BackLeg: new(-16, 58, -30),
-            FrontArm: new(f == 0 ? -30 : -40, f == 0 ? -10 : -22),
-            BackArm: new(168, 172),
+            Lean: 74,
+            FrontLeg: new(f == 0 ? 176 : 179, f == 0 ? 200 : 194),
+            BackLeg: new(f == 0 ? 183 : 181, f == 0 ? 192 : 200),
+            FrontArm: new(f == 0 ? 28 : 24, f == 0 ? 4 : 0),
+            BackArm: new(150, 160),
             ScarfLift: 1.0,
             ScarfPhase: f * 2.4,
-            HeadTilt: 50,
-            HipX: 0.6);
+            HeadTilt: -104,
+            HipX: 0.45);
     }
 
     // Rig sizes in pixels.
-    private const double Thigh = 11.5;
-    private const double Shin = 11.5;
+    private const double Thigh = 10.5;
+    private const double Shin = 10.5;
     private const double LegWidth = 8.5;
     private const double UpperArm = 9.5;
     private const double Forearm = 8.5;
     private const double ArmWidth = 6.5;
-    private const double TorsoLength = 21;
-    private const double HeadRadius = 15;
+    private const double TorsoLength = 19;
+    private const double HeadRadius = 13.5;
 
     private static Vec2 P(double x, double y) => new(x, y);
 
@@ -110,13 +110,13 @@ public static class Player
         var hip = P(scratch / 2.0, scratch / 2.0 + 20);
         var art = new Canvas(scratch, scratch);
         Draw(art, hip, pose);
-        var outlined = Outline(art, 1.6, Palette.Ink);
+        var outlined = Shapes.Outline(art, 1.6, Palette.Ink);
 
         var bounds = outlined.OpaqueBounds(0.5f) ?? throw new InvalidOperationException("Empty frame");
         var faint = outlined.OpaqueBounds(0.02f)!.Value;
         int dy = h - 1 - bounds.MaxY;
         int dx = (int)Math.Round(w * pose.HipX - hip.X);
-        if (Environment.GetEnvironmentVariable("LOOSE") == null && (faint.MinX + dx < 0 || faint.MaxX + dx > w - 1 || faint.MinY + dy < 0))
+        if (faint.MinX + dx < 0 || faint.MaxX + dx > w - 1 || faint.MinY + dy < 0)
         {
             throw new InvalidOperationException(
                 $"Pose does not fit {w}x{h}: spans x {faint.MinX + dx}..{faint.MaxX + dx}, top {faint.MinY + dy}");
@@ -125,53 +125,6 @@ public static class Player
         var frame = new Canvas(w, h);
         frame.Draw(outlined, dx, dy);
         return frame;
-    }
-
-    /// <summary>
-    /// A sticker-style outline: the silhouette grown by <paramref name="radius"/> in a dark ink,
-    /// drawn under the art. It keeps the runner readable over every background.
-    /// </summary>
-    public static Canvas Outline(Canvas art, double radius, Color ink)
-    {
-        var result = new Canvas(art.Width, art.Height);
-        int r = (int)Math.Ceiling(radius);
-        for (int y = 0; y < art.Height; y++)
-        {
-            for (int x = 0; x < art.Width; x++)
-            {
-                double best = 0;
-                for (int oy = -r; oy <= r; oy++)
-                {
-                    int sy = y + oy;
-                    if (sy < 0 || sy >= art.Height)
-                    {
-                        continue;
-                    }
-
-                    for (int ox = -r; ox <= r; ox++)
-                    {
-                        int sx = x + ox;
-                        if (sx < 0 || sx >= art.Width)
-                        {
-                            continue;
-                        }
-
-                        // Soft falloff at the rim of the disc keeps the outline anti-aliased.
-                        double d = Math.Sqrt(ox * ox + oy * oy);
-                        double weight = Math.Clamp(radius + 0.5 - d, 0, 1);
-                        best = Math.Max(best, art.Get(sx, sy).A * weight);
-                    }
-                }
-
-                if (best > 0)
-                {
-                    result.Set(x, y, ink.Fade(best));
-                }
-            }
-        }
-
-        result.Draw(art);
-        return result;
     }
 
     private static void Draw(Canvas c, Vec2 hip, Pose pose)
@@ -187,8 +140,19 @@ public static class Player
         // Back to front: far arm, far leg, scarf tail, body, near leg, head, near arm.
         DrawArm(c, shoulder - fwd * 1.5, pose.BackArm, far: true);
         DrawLeg(c, hip - fwd * 2, pose.BackLeg, far: true);
-        DrawScarfTail(c, neck - fwd * 4 + up * -1, pose);
+        // When the body is tipped forward the tail streams over the back, so it goes on top of the coat.
+        bool tailOnTop = pose.Lean > 30;
+        if (!tailOnTop)
+        {
+            DrawScarfTail(c, neck - fwd * 4 + up * -1, pose);
+        }
+
         DrawTorso(c, hip, pose.Lean, torso);
+        if (tailOnTop)
+        {
+            DrawScarfTail(c, neck - fwd * 4 + up * -1, pose);
+        }
+
         DrawLeg(c, hip + fwd * 2, pose.FrontLeg, far: false);
         DrawScarfWrap(c, neck, pose.Lean);
         DrawHead(c, head, pose);
@@ -221,10 +185,10 @@ public static class Player
         var hand = elbow + Vec2.FromAngle(arm.Lower) * Forearm;
         Color sleeve = far ? Palette.CoatDark : Palette.Coat;
         c.Fill(new Shape().Stroke([shoulder, elbow, hand], ArmWidth), sleeve);
-        // A white cuff and a red mitten that matches the scarf.
+        // A white cuff and a blue mitten that matches the beanie (red is kept for the scarf alone).
         var dir = Vec2.FromAngle(arm.Lower);
         c.Fill(new Shape().Line(hand - dir * 1.5 + dir.Perp * 3.3, hand - dir * 1.5 - dir.Perp * 3.3, 2.4), far ? Palette.SnowShade : Palette.Snow);
-        c.Fill(new Shape().Circle(hand.X + dir.X * 1.8, hand.Y + dir.Y * 1.8, 4), far ? Palette.ScarfDark : Palette.Scarf);
+        c.Fill(new Shape().Circle(hand.X + dir.X * 1.8, hand.Y + dir.Y * 1.8, 4), far ? Palette.BlueDark : Palette.Blue);
     }
 
     private static void DrawTorso(Canvas c, Vec2 hip, double lean, double length)
@@ -276,21 +240,21 @@ public static class Player
         for (int i = 0; i <= n; i++)
         {
             var d = (pts[Math.Min(n, i + 1)] - pts[Math.Max(0, i - 1)]).Normalized().Perp;
-            double half = 3.6 - 0.6 * i / n;
+            double half = 4.2 - 1.4 * i / n;
             left.Add(pts[i] + d * half);
             right.Add(pts[i] - d * half);
         }
 
         right.Reverse();
         var tail = new Shape().Polygon([.. left, .. right]);
-        c.Fill(tail, Palette.ScarfDark);
+        c.Fill(tail, new LinearGradient(pts[0], pts[n], (0, Palette.ScarfDark), (1, Palette.Scarf)));
         c.PushClip(tail);
         var stripes = new Shape();
-        foreach (double s in new[] { 0.55, 0.75 })
+        foreach (double s in new[] { 0.78 })
         {
             int i = (int)(s * n);
             var d = (pts[i + 1] - pts[i - 1]).Normalized();
-            stripes.Line(pts[i] + d.Perp * 5, pts[i] - d.Perp * 5, 2.2);
+            stripes.Line(pts[i] + d.Perp * 5, pts[i] - d.Perp * 5, 1.8);
         }
 
         c.Fill(stripes, Palette.SnowShade);
@@ -304,7 +268,7 @@ public static class Player
             fringe.Line(root, root + endDir * 3.2, 1.2);
         }
 
-        c.Fill(fringe, Palette.ScarfDark);
+        c.Fill(fringe, Palette.Scarf);
     }
 
     private static void DrawHead(Canvas c, Vec2 head, Pose pose)

@@ -11,12 +11,69 @@ public sealed class FuncPaint(Func<double, double, Color> at) : Paint
 /// <summary>Shapes several pictures share: glows, clouds, stars, sparkles, pines.</summary>
 public static class Shapes
 {
-    /// <summary>A soft round light that fades to nothing at radius <paramref name="r"/>.</summary>
-    public static void Glow(Canvas c, double cx, double cy, double r, Color color, double strength = 1.0)
+    /// <summary>
+    /// A sticker-style outline: the silhouette grown by <paramref name="radius"/> in a dark ink,
+    /// drawn under the art. It keeps the runner and the things it meets readable over every background.
+    /// </summary>
+    public static Canvas Outline(Canvas art, double radius, Color ink)
     {
-        var paint = new RadialGradient(new Vec2(cx, cy), r,
+        var result = new Canvas(art.Width, art.Height);
+        int r = (int)Math.Ceiling(radius);
+        for (int y = 0; y < art.Height; y++)
+        {
+            for (int x = 0; x < art.Width; x++)
+            {
+                double best = 0;
+                for (int oy = -r; oy <= r; oy++)
+                {
+                    int sy = y + oy;
+                    if (sy < 0 || sy >= art.Height)
+                    {
+                        continue;
+                    }
+
+                    for (int ox = -r; ox <= r; ox++)
+                    {
+                        int sx = x + ox;
+                        if (sx < 0 || sx >= art.Width)
+                        {
+                            continue;
+                        }
+
+                        // Soft falloff at the rim of the disc keeps the outline anti-aliased.
+                        double d = Math.Sqrt(ox * ox + oy * oy);
+                        double weight = Math.Clamp(radius + 0.5 - d, 0, 1);
+                        best = Math.Max(best, art.Get(sx, sy).A * weight);
+                    }
+                }
+
+                if (best > 0)
+                {
+                    result.Set(x, y, ink.Fade(best));
+                }
+            }
+        }
+
+        result.Draw(art);
+        return result;
+    }
+
+    /// <summary>A soft round light that fades to nothing at radius <paramref name="r"/>.</summary>
+    public static void Glow(Canvas c, double cx, double cy, double r, Color color, double strength = 1.0, bool wrap = false)
+    {
+        var stops = new GradientStops(
             (0, color.Fade(strength)), (0.35, color.Fade(strength * 0.45)), (0.7, color.Fade(strength * 0.12)), (1, color.Fade(0)));
-        c.Fill(new Shape().Circle(cx, cy, r), paint);
+        if (!wrap)
+        {
+            c.Fill(new Shape().Circle(cx, cy, r), new RadialGradient(new Vec2(cx, cy), r, r, stops));
+            return;
+        }
+
+        // Each wrapped copy needs its own gradient centre, so the copies are filled one by one.
+        foreach (double dx in new double[] { -c.Width, 0, c.Width })
+        {
+            c.Fill(new Shape().Circle(cx + dx, cy, r), new RadialGradient(new Vec2(cx + dx, cy), r, r, stops));
+        }
     }
 
     /// <summary>A flat-bottomed puffy cloud: a row of overlapping discs on a rounded base.</summary>

@@ -10,22 +10,25 @@ public static class World
         ("world/ground.png", Ground),
         ("world/pit.png", Pit),
         ("world/coin.png", () => Coin(40)),
-        ("world/gift.png", Gift),
-        ("world/crab_1.png", () => Crab(0)),
-        ("world/crab_2.png", () => Crab(1)),
-        ("world/bat_1.png", () => Bat(wingsUp: true)),
-        ("world/bat_2.png", () => Bat(wingsUp: false)),
-        ("world/tree.png", Tree),
-        ("world/iceball.png", IceBall),
+        ("world/gift.png", () => Sticker(Gift())),
+        ("world/crab_1.png", () => Sticker(Crab(0))),
+        ("world/crab_2.png", () => Sticker(Crab(1))),
+        ("world/bat_1.png", () => Sticker(Bat(wingsUp: true))),
+        ("world/bat_2.png", () => Sticker(Bat(wingsUp: false))),
+        ("world/tree.png", () => Sticker(Tree())),
+        ("world/iceball.png", () => Sticker(IceBall())),
     ];
+
+    // Everything the runner can touch gets the same dark outline as the runner itself.
+    private static Canvas Sticker(Canvas art) => Shapes.Outline(art, 1.4, Palette.Ink);
 
     private static Vec2 P(double x, double y) => new(x, y);
 
     /// <summary>A wave that repeats exactly every <paramref name="period"/> pixels, for tiling pictures.</summary>
-    private static double Periodic(double x, double period, params (int Harmonic, double Amp, double Phase)[] parts)
+    private static double Periodic(double x, double period, params (int Harmonic, double Amp, double Phase)[] waves)
     {
         double y = 0;
-        foreach (var (k, amp, phase) in parts)
+        foreach (var (k, amp, phase) in waves)
         {
             y += amp * Math.Sin(2 * Math.PI * k * x / period + phase);
         }
@@ -210,8 +213,6 @@ public static class World
     {
         var c = new Canvas(56, 56);
         Color box = Palette.Red, boxDark = Palette.RedDark, ribbon = Palette.Gold, ribbonDark = Palette.GoldDark;
-        // Soft shadow on the ground.
-        c.Fill(new Shape().Ellipse(28, 53, 22, 3), Palette.Ink, 0.25);
         var body = new Shape().RoundRect(8, 26, 40, 28, 3);
         c.Fill(body, new LinearGradient(P(8, 0), P(48, 0), (0, box.Lighter(0.1)), (0.6, box), (1, boxDark)));
         var lid = new Shape().RoundRect(5, 19, 46, 10, 3);
@@ -268,9 +269,9 @@ public static class World
         // Claws raised on short arms; they open wider in the second frame.
         for (int side = -1; side <= 1; side += 2)
         {
-            double armX = cx + side * 17, armY = cy - 4;
-            double clawX = cx + side * 27, clawY = 13 + bob - (frame == 0 ? 1 : -1);
-            c.Fill(new Shape().Stroke([P(armX, armY), P(cx + side * 25, cy - 8), P(clawX, clawY + 6)], 4.2), dark);
+            double armX = cx + side * 16, armY = cy - 4;
+            double clawX = cx + side * 24.5, clawY = 16 + bob - (frame == 0 ? 1 : -1);
+            c.Fill(new Shape().Stroke([P(armX, armY), P(cx + side * 23, cy - 8), P(clawX, clawY + 6)], 4.2), dark);
             double open = frame == 0 ? 14 : 26;
             var pincer = new Shape().Ellipse(clawX, clawY, 7, 8.5, side * 10);
             var upper = Curve.Smooth([P(clawX - side * 1, clawY - 2), P(clawX + side * 2, clawY - 12), P(clawX + side * 8, clawY - 10), P(clawX + side * 6, clawY - 4)], closed: true);

@@ -4,11 +4,13 @@ namespace Kivrane.ContentGen.Audio;
 
 /// <summary>
 /// The short game sounds. Each is built from a few oscillators and filtered noise, then cleaned up
-/// the same way: DC removed, ends faded, peak set to -3 dBFS so none jumps out over the others.
+/// the same way: DC removed, ends faded, peak set to -3 dBFS. A dense tone at that peak sounds far
+/// louder than a click, so sounds whose loudest 50 ms would pass -10 dBFS RMS are turned down to it.
 /// </summary>
 public static class Effects
 {
     private const double PeakDb = -3.0;
+    private const double LoudestRmsDb = -10.0;
 
     public static IEnumerable<(string Path, Func<float[]> Make)> All() =>
     [
@@ -29,7 +31,38 @@ public static class Effects
     {
         RemoveDc(x);
         FadeEnds(x);
-        return Normalize(x, PeakDb);
+        var y = Normalize(x, PeakDb);
+        double loudest = LoudestWindowDb(y, Samples(0.05));
+        if (loudest > LoudestRmsDb)
+        {
+            float k = (float)Math.Pow(10, (LoudestRmsDb - loudest) / 20);
+            for (int i = 0; i < y.Length; i++)
+            {
+                y[i] *= k;
+            }
+        }
+
+        return y;
+    }
+
+    /// <summary>RMS level of the loudest stretch of the given length, in dBFS; a rough stand-in for how loud a sound feels.</summary>
+    private static double LoudestWindowDb(float[] x, int window)
+    {
+        double best = 0;
+        int step = Math.Max(1, window / 8);
+        for (int start = 0; start < Math.Max(1, x.Length - window); start += step)
+        {
+            double sum = 0;
+            int end = Math.Min(x.Length, start + window);
+            for (int i = start; i < end; i++)
+            {
+                sum += x[i] * (double)x[i];
+            }
+
+            best = Math.Max(best, Math.Sqrt(sum / Math.Max(1, end - start)));
+        }
+
+        return best > 0 ? 20 * Math.Log10(best) : double.NegativeInfinity;
     }
 
     /// <summary>Exponential glide between two pitches, the way a voice or whistle slides.</summary>
@@ -139,12 +172,16 @@ public static class Effects
 
     private static double[] Chirp(double from, double to, double glide, double gate, double release, double pw, double bright)
     {
-        var env = new Env(0.004, gate, 0.75, release);
-        var sq = Filter(Tone(gate, Glide(from, to, glide), Wave.Square, env, pw), bright, 0.8, FilterMode.LowPass);
-        var sine = Tone(gate, Glide(from, to, glide), Wave.Sine, env);
+        // A rounded voice: mostly triangle and sine, with a little filtered pulse for bite.
+        var env = new Env(0.004, gate * 1.2, 0.35, release);
+        var pitch = Glide(from, to, glide);
+        var sq = Filter(Tone(gate, pitch, Wave.Square, env, pw), bright, 0.8, FilterMode.LowPass);
+        var tri = Tone(gate, pitch, Wave.Triangle, env);
+        var sine = Tone(gate, pitch, Wave.Sine, env);
         var buf = new double[sq.Length];
-        Mix(buf, sq, 0, 0.55);
-        Mix(buf, sine, 0, 0.45);
+        Mix(buf, sq, 0, 0.25);
+        Mix(buf, tri, 0, 0.45);
+        Mix(buf, sine, 0, 0.3);
         return buf;
     }
 

@@ -26,12 +26,12 @@ public static class Lettering
         return pts;
     }
 
-    private static List<Vec2> Join(params IEnumerable<Vec2>[] parts)
+    private static List<Vec2> Join(params IEnumerable<Vec2>[] pieces)
     {
         var pts = new List<Vec2>();
-        foreach (var part in parts)
+        foreach (var piece in pieces)
         {
-            pts.AddRange(part);
+            pts.AddRange(piece);
         }
 
         return pts;

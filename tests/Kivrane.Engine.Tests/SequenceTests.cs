@@ -1,0 +1,286 @@
+using System.Collections;
+using Xunit;
+
+namespace Kivrane.Engine.Tests;
+
+[Collection(GameCollection.Name)]
+public sealed class SequenceTests : IDisposable
+{
+    private readonly EngineFixture _fx = new();
+    private readonly List<string> _steps = [];
+
+    public SequenceTests() => _fx.Load("""
+        [
+          { "name": "Parent", "children": [ { "name": "A", "components": [ { "type": "Probe" } ] } ] },
+          { "name": "B", "components": [ { "type": "Probe" } ] }
+        ]
+        """);
+
+    public void Dispose() => _fx.Dispose();
+
+    private Probe A => _fx.Probe("A");
+    private long Frame => _fx.Game.FrameIndex;
+
+    /// <summary>Runs <paramref name="start"/> from A's update on the given frame.</summary>
+    private void OnFrame(long frame, Action<Probe> start) => A.OnUpdate = p => { if (p.Game!.FrameIndex == frame) start(p); };
+
+    private void Step(string what) => _steps.Add($"{Frame} {what}");
+
+    [Fact]
+    public void The_first_step_runs_at_once_and_the_next_one_frame_later()
+    {
+        IEnumerator Routine()
+        {
+            Step("one");
+            yield return null;
+            Step("two");
+            yield return null;
+            Step("three");
+        }
+        OnFrame(2, p =>
+        {
+            p.Run(Routine());
+            Step("after start");
+        });
+        _fx.Run(6);
+        Assert.Equal(["2 one", "2 after start", "3 two", "4 three"], _steps);
+    }
+
+    [Theory]
+    [InlineData(1.0, 60)]
+    [InlineData(0.3, 18)]
+    [InlineData(0.25, 15)]
+    [InlineData(0.5, 30)]
+    [InlineData(2.5, 150)]
+    [InlineData(1.3, 78)]
+    [InlineData(0.0, 1)]
+    public void A_wait_of_game_time_resumes_on_the_frame_it_is_due_each_time_it_is_yielded(double seconds, int frames)
+    {
+        var wait = new WaitForSeconds(seconds);
+        IEnumerator Routine()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                yield return wait;
+                Step("resumed");
+            }
+        }
+        const int start = 7;
+        OnFrame(start, p => p.Run(Routine()));
+        _fx.Run(start + 3 * frames + 5);
+        Assert.Equal([$"{start + frames} resumed", $"{start + 2 * frames} resumed", $"{start + 3 * frames} resumed"], _steps);
+    }
+
+    [Fact]
+    public void A_wait_started_late_in_a_long_run_is_as_long_as_one_started_at_once()
+    {
+        const int start = 216_000 - 5; // near an hour of play, where rounding of the clock would show
+        IEnumerator Routine()
+        {
+            yield return new WaitForSeconds(0.3);
+            Step("0.3");
+            yield return new WaitForSeconds(1);
+            Step("1");
+        }
+        OnFrame(start, p => p.Run(Routine()));
+        _fx.Run(start + 100);
+        Assert.Equal([$"{start + 18} 0.3", $"{start + 78} 1"], _steps);
+    }
+
+    [Fact]
+    public void An_end_of_frame_wait_resumes_after_all_updates_of_the_same_frame_once_per_frame()
+    {
+        int updatesOfB = 0;
+        _fx.Probe("B").OnUpdate = _ => updatesOfB++;
+        IEnumerator Routine()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                Step($"eof after {updatesOfB} updates of B");
+            }
+        }
+        OnFrame(1, p => p.Run(Routine()));
+        _fx.Run(6);
+        Assert.Equal(["1 eof after 2 updates of B", "2 eof after 3 updates of B", "3 eof after 4 updates of B"], _steps);
+    }
+
+    public static TheoryData<string, string?, string> DownloadCases => new()
+    {
+        { "https://example.test/ok", "hello", "text=hello error=" },
+        { "https://example.test/broken", null, "text= error=HTTP 500" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DownloadCases))]
+    public void A_download_wait_resumes_on_the_frame_after_the_answer_arrives(string url, string? answer, string expected)
+    {
+        IEnumerator Routine(Game g)
+        {
+            var d = g.Http.Get(url);
+            yield return d;
+            Step($"text={d.Text} error={d.Error}");
+        }
+        OnFrame(1, p => p.Run(Routine(p.Game!)));
+        _fx.Run(10);
+        Assert.Empty(_steps);
+
+        if (answer != null) _fx.Transport.Answer(url, answer);
+        else _fx.Transport.Fail(url, "HTTP 500");
+        _fx.Run(2);
+
+        Assert.Equal([$"10 {expected}"], _steps);
+    }
+
+    [Fact]
+    public void A_refused_address_ends_the_download_wait_with_an_error_and_no_request()
+    {
+        IEnumerator Routine(Game g)
+        {
+            var d = g.Http.Get("file:///etc/passwd");
+            yield return d;
+            Step($"done={d.IsDone} error={d.Error}");
+        }
+        OnFrame(1, p => p.Run(Routine(p.Game!)));
+        _fx.Run(3);
+        Assert.Single(_steps);
+        Assert.StartsWith("2 done=True error=refused address", _steps[0]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wait_on_another_sequence_resumes_on_the_frame_that_sequence_ends(bool innerStartedFirst)
+    {
+        IEnumerator Inner()
+        {
+            yield return new WaitForSeconds(0.5);
+            Step("inner done");
+        }
+        IEnumerator Outer(Probe p, TimedSequence? inner)
+        {
+            inner ??= p.Run(Inner());
+            Step($"outer waits, inner running={inner.IsRunning}");
+            yield return inner;
+            Step($"outer resumed, inner running={inner.IsRunning}");
+        }
+        OnFrame(1, p =>
+        {
+            var inner = innerStartedFirst ? _fx.Probe("B").Run(Inner()) : null;
+            p.Run(Outer(p, inner));
+        });
+        _fx.Run(40);
+        Assert.Equal(["1 outer waits, inner running=True", "31 inner done", "31 outer resumed, inner running=False"], _steps);
+    }
+
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    [InlineData("deactivate parent")]
+    public void A_sequence_stops_for_good_when_its_object_goes_away_or_is_switched_off(string how)
+    {
+        IEnumerator Routine()
+        {
+            while (true)
+            {
+                Step("tick");
+                yield return new WaitForSeconds(0.05);
+            }
+        }
+        TimedSequence? seq = null;
+        OnFrame(1, p => seq = p.Run(Routine()));
+        _fx.Run(8); // ticks on frames 1, 4 and 7
+        switch (how)
+        {
+            case "destroy": _fx.Game.Destroy(_fx.Obj("A")); break;
+            case "deactivate": _fx.Obj("A").SetActive(false); break;
+            default: _fx.Obj("Parent").SetActive(false); break;
+        }
+        _fx.Run(5);
+        if (how != "destroy")
+        {
+            _fx.Obj("A").SetActive(true);
+            _fx.Obj("Parent").SetActive(true);
+        }
+        _fx.Run(10);
+
+        Assert.Equal(["1 tick", "4 tick", "7 tick"], _steps);
+        Assert.False(seq!.IsRunning);
+    }
+
+    [Fact]
+    public void A_created_sequence_starts_again_from_its_first_step_each_time_it_is_started()
+    {
+        int run = 0;
+        IEnumerator Routine()
+        {
+            int mine = ++run;
+            for (int i = 0; ; i++)
+            {
+                Step($"run {mine} step {i}");
+                yield return null;
+            }
+        }
+        var seq = A.CreateSequence("count", Routine);
+        Assert.False(seq.IsRunning);
+
+        _fx.Run(1);
+        seq.Start();          // frame 0 has run: steps at once with frame index 0
+        _fx.Run(2);           // steps 1 and 2 on frames 1 and 2
+        seq.Start();          // anew: the old run never steps again
+        _fx.Run(1);
+        _fx.Obj("A").SetActive(false);
+        _fx.Run(2);
+        _fx.Obj("A").SetActive(true);
+        seq.Start();          // a sequence stopped with its object can be started once it is back
+        _fx.Run(1);
+
+        Assert.Equal([
+            "0 run 1 step 0", "1 run 1 step 1", "2 run 1 step 2",
+            "2 run 2 step 0", "3 run 2 step 1",
+            "5 run 3 step 0", "6 run 3 step 1",
+        ], _steps);
+        Assert.True(seq.IsRunning);
+    }
+
+    [Fact]
+    public void A_sequence_that_restarts_itself_runs_only_the_new_routine()
+    {
+        TimedSequence? seq = null;
+        int run = 0;
+        IEnumerator Routine()
+        {
+            int mine = ++run;
+            Step($"run {mine} begins");
+            yield return null;
+            if (mine == 1) seq!.Start();
+            Step($"run {mine} goes on");
+            yield return null;
+            Step($"run {mine} ends");
+        }
+        seq = A.CreateSequence("self", Routine);
+        OnFrame(1, _ => seq.Start());
+        _fx.Run(6);
+        Assert.Equal(["1 run 1 begins", "2 run 2 begins", "3 run 2 goes on", "4 run 2 ends"], _steps);
+    }
+
+    [Fact]
+    public void A_sequence_that_throws_is_logged_and_ends_while_others_go_on()
+    {
+        IEnumerator Faulty()
+        {
+            yield return null;
+            throw new InvalidOperationException("broken routine");
+        }
+        IEnumerator Healthy()
+        {
+            for (int i = 0; i < 3; i++) { Step("healthy"); yield return null; }
+        }
+        TimedSequence? faulty = null;
+        OnFrame(1, p => { faulty = p.Run(Faulty()); p.Run(Healthy()); });
+        _fx.Run(5);
+        Assert.False(faulty!.IsRunning);
+        Assert.Equal(["1 healthy", "2 healthy", "3 healthy"], _steps);
+        Assert.True(_fx.Logged("broken routine"), _fx.LogText);
+    }
+}

@@ -1,0 +1,351 @@
+using System.Numerics;
+using Kivrane.Engine;
+
+namespace Kivrane.Tests;
+
+/// <summary>The character's moves, the zones that prepare them, and what its contacts with the world do.</summary>
+public class MovesAndContactsTests
+{
+    private static readonly Vector2 Down = new(0, -1);
+
+    private static GameHarness Running(bool sound = false)
+    {
+        var h = new GameHarness(sound: sound);
+        h.UseEmptyWorld();
+        h.Tap();
+        return h;
+    }
+
+    private static void AssertPush(GameHarness h, float expected) =>
+        Assert.True(MathF.Abs(h.PlayerBody().Velocity.Y - expected) < 0.1f, $"pushed up at {h.PlayerBody().Velocity.Y}, expected {expected}");
+
+    // ---- moves ----------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData("", "Flying", 4.5f, 9)]
+    [InlineData("ShortJump", "ShortJump", 3.25f, 6)]
+    [InlineData("LongJump", "LongJump", 4.5f, 7)]
+    [InlineData("FlyingJump", "FlyingJump", 3.0f, 8)]
+    public void ATapPerformsTheJumpTheLastZonePrepared(string zone, string move, float push, int sound)
+    {
+        using var h = Running(sound: true);
+        if (zone.Length > 0) h.PassThrough(zone);
+        int mark = h.Mark();
+        h.Tap();
+
+        Assert.Equal(move, h.PlayerMove);
+        AssertPush(h, push);
+        Assert.Equal([sound], h.EffectsSince(mark));
+    }
+
+    [Fact]
+    public void AShortJumpIsUsedUpSoTheNextTapJumpsPlainAgain()
+    {
+        using var h = Running();
+        h.PassThrough("ShortJump");
+        h.Tap();
+        Assert.Equal("ShortJump", h.PlayerMove);
+        AssertPush(h, 3.25f);
+        Assert.True(h.SettleToRun(), "the short jump never ended");
+
+        h.Tap();
+        Assert.Equal("Flying", h.PlayerMove);
+        AssertPush(h, 4.5f);
+    }
+
+    [Theory]
+    [InlineData("", "ShortDown")]
+    [InlineData("ShortDown", "ShortDown")]
+    [InlineData("LongDown", "LongDown")]
+    public void ADownwardSwipeDucksTheWayTheLastDuckZoneSaid(string zone, string move)
+    {
+        using var h = Running(sound: true);
+        if (zone.Length > 0) h.PassThrough(zone);
+        int mark = h.Mark();
+        h.Swipe(Down);
+
+        Assert.Equal(move, h.PlayerMove);
+        AssertPush(h, 0f);
+        Assert.Equal([5], h.EffectsSince(mark));
+        Assert.True(h.PolygonOn());
+        Assert.False(h.BoxOn());
+    }
+
+    [Fact]
+    public void ADuckZoneIsForgottenByTheNextMove()
+    {
+        using var h = Running();
+        h.PassThrough("LongDown");
+        h.Tap();
+        Assert.Equal("Flying", h.PlayerMove);
+        Assert.True(h.SettleToRun(), "the jump never ended");
+
+        h.Swipe(Down);
+        Assert.Equal("ShortDown", h.PlayerMove);
+    }
+
+    [Fact]
+    public void ADownwardSwipeReplacesAPreparedJump()
+    {
+        using var h = Running();
+        h.PassThrough("FlyingJump");
+        h.Swipe(Down);
+        Assert.Equal("ShortDown", h.PlayerMove);
+        Assert.True(h.SettleToRun(), "the duck never ended");
+
+        h.Tap();
+        Assert.Equal("Flying", h.PlayerMove);
+    }
+
+    [Theory]
+    [InlineData(false, "Flying", 1.5)]
+    [InlineData(true, "ShortDown", 1.0)]
+    public void AMoveLastsUntilItsAnimationEndsThenTheCharacterRunsUpright(bool duck, string move, double seconds)
+    {
+        using var h = Running();
+        if (duck) h.Swipe(Down);
+        else h.Tap();
+
+        h.StepSeconds(seconds / 2);
+        Assert.Equal(move, h.PlayerMove);
+        Assert.True(h.StepUntil(() => h.PlayerMove == "Run", limit: (int)(seconds * 60) + 10), $"{move} never ended");
+        Assert.True(h.BoxOn());
+        Assert.False(h.PolygonOn());
+    }
+
+    [Fact]
+    public void TouchesDuringAMoveDoNothing()
+    {
+        using var h = Running(sound: true);
+        h.Tap();
+        h.Step(10);
+        float before = h.PlayerBody().Velocity.Y;
+        int mark = h.Mark();
+
+        h.Tap();
+        h.Swipe(Down);
+        Assert.Equal("Flying", h.PlayerMove);
+        Assert.Empty(h.EffectsSince(mark));
+        Assert.True(h.PlayerBody().Velocity.Y < before, "a touch pushed the character again in the air");
+        Assert.True(h.BoxOn());
+    }
+
+    [Fact]
+    public void AnEndEventWithNoMoveWaitingChangesNothing()
+    {
+        using var h = Running();
+        h.Swipe(Down);
+        Assert.True(h.SettleToRun(), "the duck never ended");
+        h.Get("Player").GetComponent<BoxCollider2D>()!.ColliderEnabled = false;
+
+        // The animation of the game-over pass raises the same event; with no move waiting it must
+        // leave the character's shape alone.
+        h.Get("Player").GetComponent<AnimationEventHandler>()!.JumpAnimationOverHandler();
+        Assert.False(h.BoxOn());
+    }
+
+    // ---- zones ----------------------------------------------------------------------------------
+
+    [Theory]
+    // zone, prepared move after entering, after leaving, duck after entering, after leaving
+    [InlineData("ShortJump", 2, 2, 0, 0)]
+    [InlineData("LongJump", 0, 3, 0, 0)]
+    [InlineData("FlyingJump", 0, 4, 0, 0)]
+    [InlineData("ShortDown", 0, 0, 0, 7)]
+    [InlineData("LongDown", 0, 0, 0, 6)]
+    [InlineData("shortjump", 0, 0, 0, 0)]
+    [InlineData("LongDown_1", 0, 0, 0, 0)]
+    public void ZonesPrepareTheirMoveOnEnteringOrOnLeaving(string zone, int onEnter, int onLeave, int duckOnEnter, int duckOnLeave)
+    {
+        using var h = Running();
+        var z = h.PlaceTrigger(zone);
+        h.Step();
+
+        h.Enter(z);
+        Assert.Equal(onEnter, GamePlayHandler.mPlayerState);
+        Assert.Equal(duckOnEnter, GamePlayHandler.mDownState);
+
+        h.Leave(z);
+        Assert.Equal(onLeave, GamePlayHandler.mPlayerState);
+        Assert.Equal(duckOnLeave, GamePlayHandler.mDownState);
+    }
+
+    [Fact]
+    public void ARunZoneClearsAPreparedJump()
+    {
+        using var h = Running();
+        h.PassThrough("FlyingJump");
+        h.PassThrough("Run");
+        h.Tap();
+        Assert.Equal("Flying", h.PlayerMove);
+        AssertPush(h, 4.5f);
+    }
+
+    [Fact]
+    public void ARunZoneEndsAMoveSoTheNextTapActs()
+    {
+        using var h = Running();
+        h.Swipe(Down);
+        Assert.Equal("ShortDown", h.PlayerMove);
+
+        h.PassThrough("Run");
+        Assert.Equal("Run", h.PlayerMove);
+        h.Tap();
+        Assert.Equal("Flying", h.PlayerMove);
+        AssertPush(h, 4.5f);
+    }
+
+    // ---- coins ----------------------------------------------------------------------------------
+
+    [Fact]
+    public void ATouchedCoinIsCountedAndFliesToTheCounter()
+    {
+        using var h = Running(sound: true);
+        var coin = h.PlaceTrigger("Coin");
+        h.Step();
+        int mark = h.Mark();
+
+        h.StepWithContacts(() => coin.Position = h.PlayerPosition());
+
+        Assert.True(coin.IsDestroyed);
+        Assert.Equal(1, h.Controller.mCurrentCoins);
+        Assert.Equal("01", h.Text("ScoreText"));
+        Assert.Equal([1], h.EffectsSince(mark));
+        var flight = h.Get("CoinPrefeb").GetComponent<MoveCoinImage>()!;
+        Assert.Equal(0.2f, flight.mArcHeight);
+        Assert.Equal(3f, flight.mSpeed);
+        Assert.Equal(h.Get("ScoreCoinSprite").Position, flight.mTargetPos);
+    }
+
+    [Fact]
+    public void TwoCoinsTouchedInTheSameStepCountOnce()
+    {
+        using var h = Running();
+        var first = h.PlaceTrigger("Coin", new Vector3(3, 3, 0));
+        var second = h.PlaceTrigger("Coin", new Vector3(5, 3, 0));
+        h.Step();
+
+        h.StepWithContacts(() =>
+        {
+            first.Position = h.PlayerPosition();
+            second.Position = h.PlayerPosition() + new Vector3(0, 0.1f, 0);
+        });
+
+        Assert.True(first.IsDestroyed && second.IsDestroyed, "a coin was not taken");
+        h.Step(3);
+        Assert.Equal(1, h.Controller.mCurrentCoins);
+    }
+
+    // ---- fatal contacts and contacts that do not count ---------------------------------------------
+
+    [Theory]
+    [InlineData("Crab_2", true)]
+    [InlineData("Crab", true)]
+    [InlineData("HermitCrab", true)]
+    [InlineData("crab_2", false)]
+    [InlineData("BatFlying", true)]
+    [InlineData("BatFlying_2", false)]
+    [InlineData("Bats", false)]
+    [InlineData("IceBall", true)]
+    [InlineData("FallCollider", true)]
+    [InlineData("Trees_1", false)]
+    public void OnlyCrabsBatsIceBallsAndFallsEndTheRun(string name, bool fatal)
+    {
+        using var h = Running();
+        var thing = h.PlaceTrigger(name);
+        h.Step();
+        h.Enter(thing);
+        h.Step(3);
+
+        Assert.Equal(!fatal, GamePlayHandler.mIsRun);
+        Assert.Equal(!fatal, h.Controller.mIsPlaying);
+        Assert.Equal(fatal ? "Stay" : "Run", h.PlayerMove);
+    }
+
+    [Theory]
+    [InlineData("Crab_2")]
+    [InlineData("FallCollider")]
+    [InlineData("Coin")]
+    [InlineData("ShortJump")]
+    [InlineData("Run")]
+    public void BeforeTheFirstTapNoContactHasAnyEffect(string name)
+    {
+        using var h = new GameHarness();
+        h.UseEmptyWorld();
+        var thing = h.PlaceTrigger(name);
+        h.Step();
+        h.Enter(thing);
+        h.Step(3);
+
+        Assert.False(thing.IsDestroyed);
+        Assert.Equal(0, TriggerHandler.mCollideNo);
+        Assert.Equal(0, GamePlayHandler.mPlayerState);
+        Assert.Equal(0, h.Controller.mCurrentCoins);
+        Assert.True(h.Controller.mUpdateEnter, "a contact ended a run that had not started");
+        Assert.True(h.Visible("TapToStart"));
+        Assert.Equal("Stay", h.PlayerMove);
+    }
+
+    [Theory]
+    // The character entering or leaving: only leaving a trigger that prepares nothing drops a coin not yet counted.
+    [InlineData("Trees_1", true, true)]
+    [InlineData("ShortJump", true, true)]
+    [InlineData("LongDown", true, true)]
+    [InlineData("Trees_1", false, false)]
+    [InlineData("ShortJump", false, false)]
+    [InlineData("LongDown", false, true)]
+    [InlineData("FlyingJump", false, true)]
+    public void APendingCoinSurvivesTheCharactersContactsUnlessItLeavesAPlainTrigger(string name, bool entering, bool counted)
+    {
+        using var h = Running();
+        var thing = h.PlaceTrigger(name);
+        h.Step();
+        if (!entering) h.Enter(thing);
+
+        h.StepWithContacts(() =>
+        {
+            TriggerHandler.mCollideNo = TriggerHandler.RIGHT;
+            thing.Position = entering ? h.PlayerPosition() : RunWorld.Aside;
+        });
+
+        Assert.Equal(counted ? 1 : 0, h.Controller.mCurrentCoins);
+    }
+
+    [Theory]
+    // reporter, other party, other party removed, pending coin still counted
+    [InlineData("FallCollider", "IceBall", true, true)]
+    [InlineData("FallCollider", "IceBall_1", false, false)]
+    [InlineData("Coin", "IceBall", false, false)]
+    [InlineData("Crab_2", "Snowball", false, false)]
+    public void AContactBetweenTwoWorldObjectsDropsAPendingCoinUnlessAFallTakesAnIceBall(string reporter, string other, bool removed, bool counted)
+    {
+        using var h = Running();
+        var r = h.PlaceTrigger(reporter, new Vector3(0, 3, 0));
+        var o = h.PlaceTrigger(other, new Vector3(3, 3, 0), classifier: false, body: true);
+        h.Step();
+
+        h.StepWithContacts(() =>
+        {
+            TriggerHandler.mCollideNo = TriggerHandler.RIGHT;
+            o.Position = r.Position;
+        });
+
+        Assert.Equal(removed, o.IsDestroyed);
+        Assert.False(r.IsDestroyed);
+        Assert.Equal(counted ? 1 : 0, h.Controller.mCurrentCoins);
+        Assert.True(GamePlayHandler.mIsRun, "a contact without the character ended the run");
+    }
+
+    [Fact]
+    public void AnIceBallThatRollsOffTheScreenIsRemoved()
+    {
+        using var h = Running();
+        var ball = h.Game.Instantiate("prefebs/IceBall")!;
+        ball.Name = "IceBall";
+        h.Step();
+        ball.Position = h.Get("FallCollider").Position;
+
+        Assert.True(h.StepUntil(() => ball.IsDestroyed, limit: 10), "the ball stayed");
+        Assert.True(GamePlayHandler.mIsRun);
+    }
+}
