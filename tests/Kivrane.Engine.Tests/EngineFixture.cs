@@ -78,6 +78,19 @@ internal sealed class EngineFixture : IDisposable
         new StbImageWriteSharp.ImageWriter().WritePng(new byte[width * height * 4], width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, s);
     }
 
+    /// <summary>Writes a silent 16-bit mono WAV sound of the given length.</summary>
+    public void Sound(string resource, double seconds)
+    {
+        const int rate = 8000;
+        int bytes = (int)(seconds * rate) * 2;
+        var path = Path.Combine(ContentDir, resource + ".wav");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(bytes); w.Write(new byte[bytes]);
+    }
+
     /// <summary>Writes and loads a scene at once.</summary>
     public void Load(string objectsJson, string name = "test")
     {

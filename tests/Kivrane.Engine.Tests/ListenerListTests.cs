@@ -72,7 +72,7 @@ public sealed class ListenerListTests
     }
 
     [Fact]
-    public void Concurrent_adds_from_several_threads_lose_no_listener_and_keep_each_threads_order()
+    public async Task Concurrent_adds_from_several_threads_lose_no_listener_and_keep_each_threads_order()
     {
         const int threads = 8, perThread = 2000;
         var list = new ListenerList<Func<int>>();
@@ -91,7 +91,7 @@ public sealed class ListenerListTests
                 }
             }, TaskCreationOptions.LongRunning);
         }
-        Assert.True(Task.WaitAll(workers, Cap));
+        await Task.WhenAll(workers).WaitAsync(Cap);
 
         var ids = Array.ConvertAll(list.Snapshot(), f => f());
         Assert.Equal(threads * perThread, ids.Length);
@@ -107,7 +107,7 @@ public sealed class ListenerListTests
     }
 
     [Fact]
-    public void Taking_all_while_others_add_and_remove_hands_every_listener_out_exactly_once()
+    public async Task Taking_all_while_others_add_and_remove_hands_every_listener_out_exactly_once()
     {
         const int adders = 6, perThread = 3000;
         var list = new ListenerList<Func<int>>();
@@ -142,7 +142,7 @@ public sealed class ListenerListTests
                 foreach (var f in list.TakeAll()) taken.Add(f());
             }
         }, TaskCreationOptions.LongRunning);
-        Assert.True(Task.WaitAll(workers, Cap));
+        await Task.WhenAll(workers).WaitAsync(Cap);
         foreach (var f in list.TakeAll()) taken.Add(f());
 
         // A transient may be taken before its removal; every kept listener is there exactly once.

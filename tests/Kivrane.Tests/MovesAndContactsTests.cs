@@ -131,17 +131,14 @@ public class MovesAndContactsTests
     }
 
     [Fact]
-    public void AnEndEventWithNoMoveWaitingChangesNothing()
+    public void NothingWaitsOnTheEndEventOnceAMoveHasEnded()
     {
+        // The game-over pass animation reports its end through the same relay; a move that has
+        // ended must not still be listening for it.
         using var h = Running();
-        h.Swipe(Down);
-        Assert.True(h.SettleToRun(), "the duck never ended");
-        h.Get("Player").GetComponent<BoxCollider2D>()!.ColliderEnabled = false;
-
-        // The animation of the game-over pass raises the same event; with no move waiting it must
-        // leave the character's shape alone.
-        h.Get("Player").GetComponent<AnimationEventHandler>()!.JumpAnimationOverHandler();
-        Assert.False(h.BoxOn());
+        h.Tap();
+        Assert.True(h.SettleToRun(), "the jump never ended");
+        Assert.Equal(0, AnimationEventHandler._JumpAnimationEvent.Count);
     }
 
     // ---- zones ----------------------------------------------------------------------------------
@@ -268,6 +265,8 @@ public class MovesAndContactsTests
     [InlineData("Coin")]
     [InlineData("ShortJump")]
     [InlineData("Run")]
+    [InlineData("LongDown")]
+    [InlineData("FlyingJump")]
     public void BeforeTheFirstTapNoContactHasAnyEffect(string name)
     {
         using var h = new GameHarness();
@@ -276,10 +275,12 @@ public class MovesAndContactsTests
         h.Step();
         h.Enter(thing);
         h.Step(3);
+        h.Leave(thing);
 
         Assert.False(thing.IsDestroyed);
         Assert.Equal(0, TriggerHandler.mCollideNo);
         Assert.Equal(0, GamePlayHandler.mPlayerState);
+        Assert.Equal(0, GamePlayHandler.mDownState);
         Assert.Equal(0, h.Controller.mCurrentCoins);
         Assert.True(h.Controller.mUpdateEnter, "a contact ended a run that had not started");
         Assert.True(h.Visible("TapToStart"));
