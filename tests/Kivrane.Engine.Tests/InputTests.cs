@@ -27,7 +27,7 @@ public sealed class InputTests : IDisposable
     {
         var i = _fx.Input;
         var touch = i.CurrentTouch is { } t
-            ? string.Create(CultureInfo.InvariantCulture, $"{t.Phase} {t.Position.X},{t.Position.Y}")
+            ? string.Create(CultureInfo.InvariantCulture, $"{t.Phase} {t.Position.X:0.##},{t.Position.Y:0.##}")
             : "-";
         return touch + (i.BackPressed ? " back" : "") + (i.BackHeld ? " held" : "");
     }

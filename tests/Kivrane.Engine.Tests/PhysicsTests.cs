@@ -209,7 +209,7 @@ public sealed class PhysicsTests : IDisposable
         var zone = _fx.Probe("Zone");
         Assert.Equal(0, crate.Begins);
 
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 80; i++) // from x = 8 across the crate to x = -4
         {
             O("Zone").Position -= new Vector3(0.15f, 0, 0);
             _fx.Run();

@@ -11,8 +11,6 @@ public sealed class ResourceTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
-    private static string One(string component) => $$"""{ "objects": [ { "name": "A", "components": [ {{component}} ] } ] }""";
-
     [Theory]
     [InlineData("{ \"objects\": [ ", "malformed")]
     [InlineData("", "malformed")]
@@ -24,7 +22,7 @@ public sealed class ResourceTests : IDisposable
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"children\": [ { \"name\": \"B\", \"active\": \"yes\" } ] } ] }", "$.objects[0].children[0].active: true or false is required")]
     public void A_malformed_scene_file_is_named_with_its_fault_and_the_game_stays_where_it_was(string content, string fault)
     {
-        var file = _fx.Scene("broken", content);
+        var file = _fx.Write("scenes/broken.json", content);
         _fx.Run(2);
 
         Assert.False(_fx.Game.LoadSceneNow("broken"));
@@ -47,7 +45,7 @@ public sealed class ResourceTests : IDisposable
     [InlineData("""{ "type": "Animator", "states": [ { "name": "Run", "speed": 2 } ] }""", "$.components[0].states[0].speed: AnimationStateData has no such property")]
     public void A_scene_object_with_a_bad_component_is_left_out_whole_and_the_file_is_named(string component, string fault)
     {
-        var file = _fx.Scene("level", $$"""
+        var file = _fx.Write("scenes/level.json", $$"""
             { "objects": [
                 { "name": "A", "children": [ { "name": "AChild", "components": [ { "type": "Probe" } ] } ], "components": [ {{component}} ] },
                 { "name": "Fine", "components": [ { "type": "Probe" } ] } ] }
@@ -87,7 +85,7 @@ public sealed class ResourceTests : IDisposable
     public void A_scene_that_places_a_broken_prefab_names_both_files_and_loads_the_rest()
     {
         var prefab = _fx.Prefab("things/coin", "{ \"name\": \"Coin\", \"size\": 3 }");
-        var scene = _fx.Scene("level", """{ "objects": [ { "name": "Coin1", "prefab": "things/coin" }, { "name": "Fine" } ] }""");
+        var scene = _fx.Write("scenes/level.json", """{ "objects": [ { "name": "Coin1", "prefab": "things/coin" }, { "name": "Fine" } ] }""");
 
         Assert.True(_fx.Game.LoadSceneNow("level"));
 

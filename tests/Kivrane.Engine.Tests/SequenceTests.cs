@@ -115,11 +115,12 @@ public sealed class SequenceTests : IDisposable
     [MemberData(nameof(DownloadCases))]
     public void A_download_wait_resumes_on_the_frame_after_the_answer_arrives(string url, string? answer, string expected)
     {
+        Download? download = null;
         IEnumerator Routine(Game g)
         {
-            var d = g.Http.Get(url);
-            yield return d;
-            Step($"text={d.Text} error={d.Error}");
+            download = g.Http.Get(url);
+            yield return download;
+            Step($"text={download.Text} error={download.Error}");
         }
         OnFrame(1, p => p.Run(Routine(p.Game!)));
         _fx.Run(10);
@@ -127,6 +128,8 @@ public sealed class SequenceTests : IDisposable
 
         if (answer != null) _fx.Transport.Answer(url, answer);
         else _fx.Transport.Fail(url, "HTTP 500");
+        // The answer lands on a worker thread, as a real one would.
+        Assert.True(SpinWait.SpinUntil(() => download!.IsDone, TimeSpan.FromSeconds(10)));
         _fx.Run(2);
 
         Assert.Equal([$"10 {expected}"], _steps);
@@ -253,7 +256,12 @@ public sealed class SequenceTests : IDisposable
             int mine = ++run;
             Step($"run {mine} begins");
             yield return null;
-            if (mine == 1) seq!.Start();
+            if (mine == 1)
+            {
+                seq!.Start();
+                // A routine cannot be cut off in the middle of a step; after this yield it never resumes.
+                yield return null;
+            }
             Step($"run {mine} goes on");
             yield return null;
             Step($"run {mine} ends");

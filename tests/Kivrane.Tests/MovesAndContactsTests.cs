@@ -202,7 +202,8 @@ public class MovesAndContactsTests
         h.Step();
         int mark = h.Mark();
 
-        h.StepWithContacts(() => coin.Position = h.PlayerPosition());
+        var at = h.PlayerPosition();
+        h.StepWithContacts(() => coin.Position = at);
 
         Assert.True(coin.IsDestroyed);
         Assert.Equal(1, h.Controller.mCurrentCoins);
@@ -212,6 +213,7 @@ public class MovesAndContactsTests
         Assert.Equal(0.2f, flight.mArcHeight);
         Assert.Equal(3f, flight.mSpeed);
         Assert.Equal(h.Get("ScoreCoinSprite").Position, flight.mTargetPos);
+        Assert.Equal(at, flight.mStartPos);
     }
 
     [Fact]
@@ -231,6 +233,39 @@ public class MovesAndContactsTests
         Assert.True(first.IsDestroyed && second.IsDestroyed, "a coin was not taken");
         h.Step(3);
         Assert.Equal(1, h.Controller.mCurrentCoins);
+    }
+
+    [Fact]
+    public void ATouchedGiftIsRemovedAndPaysItsCoins()
+    {
+        using var h = Running();
+        var gift = h.PlaceTrigger("Gift");
+        h.Step();
+        h.Enter(gift);
+
+        Assert.True(gift.IsDestroyed);
+        Assert.True(h.StepUntil(() => h.Controller.mCurrentCoins == 5, limit: 60), $"the gift paid {h.Controller.mCurrentCoins}");
+    }
+
+    // ---- the world's own pieces ------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheZoneAheadOfTheFirstCrabPreparesTheShortJumpThatClearsIt(bool jump)
+    {
+        using var h = new GameHarness();
+        h.StartRun();
+        var crab = h.Get("Crab");
+        Assert.True(h.StepUntil(() => GamePlayHandler.mPlayerState == TriggerHandler.SHORT_JUMP, limit: 300), "no short jump was prepared");
+        if (jump)
+        {
+            h.Tap();
+            Assert.Equal("ShortJump", h.PlayerMove);
+        }
+
+        h.StepUntil(() => !GamePlayHandler.mIsRun || crab.Position.X < h.PlayerPosition().X - 1, limit: 300);
+        Assert.Equal(jump, GamePlayHandler.mIsRun);
     }
 
     // ---- fatal contacts and contacts that do not count ---------------------------------------------

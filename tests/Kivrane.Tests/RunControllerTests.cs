@@ -86,6 +86,22 @@ public class RunControllerTests
         Assert.False(h.PolygonOn());
     }
 
+    [Fact]
+    public void ACancelledTouchStartsNothing()
+    {
+        using var h = new GameHarness();
+        h.UseEmptyWorld();
+        var c = h.Input.ScreenCentre;
+        h.Input.OverrideTouch(TouchPhase.Began, c);
+        h.Step();
+        h.Input.OverrideTouch(TouchPhase.Canceled, c);
+        h.Step();
+
+        Assert.False(h.Controller.mIsPlaying);
+        Assert.False(GamePlayHandler.mIsRun);
+        Assert.True(h.Visible("TapToStart"));
+    }
+
     // ---- the clock ------------------------------------------------------------------------------
 
     [Fact]
@@ -292,6 +308,16 @@ public class RunControllerTests
         Assert.Equal([1, 1, 1], h.EffectsSince(mark));
     }
 
+    [Fact]
+    public void EffectsTakeTurnsOnTheTwoPlayersStartingWithTheSecond()
+    {
+        using var h = new GameHarness(sound: true);
+        h.UseEmptyWorld();
+        h.Tap();
+        for (int i = 0; i < 3; i++) CountCoin(h);
+        Assert.Equal(["OneShotAudioPlayer_2", "OneShotAudioPlayer_1", "OneShotAudioPlayer_2"], h.EffectPlayersSince(0));
+    }
+
     // ---- the back key ---------------------------------------------------------------------------
 
     [Fact]
@@ -305,10 +331,13 @@ public class RunControllerTests
         SubmitScoreHandler.getInstance()!.GetComponent<SubmitScoreHandler>()!.showSubmitScoreDialog(0);
         h.Step();
 
+        // The frame that starts the back-key sequence still does its work.
+        TriggerHandler.mCollideNo = TriggerHandler.RIGHT;
         h.Input.SetKey(Key.Escape, true);
         h.Step();
         Assert.True(h.Controller.mIsEscape);
         Assert.True(h.Controller.mUpdateEnter, "the back key paused instead of closing the dialog");
+        Assert.Equal(1, h.Controller.mCurrentCoins);
 
         TriggerHandler.mCollideNo = TriggerHandler.RIGHT;
         int frames = 0;
@@ -316,13 +345,13 @@ public class RunControllerTests
         {
             h.Step();
             frames++;
-            Assert.Equal(0, h.Controller.mCurrentCoins);
+            Assert.Equal(1, h.Controller.mCurrentCoins);
         }
         Assert.False(h.Controller.mIsEscape, "the back-key sequence never ended");
         Assert.True(frames > 1);
 
         h.Input.SetKey(Key.Escape, false);
         h.Step();
-        Assert.Equal(1, h.Controller.mCurrentCoins);
+        Assert.Equal(2, h.Controller.mCurrentCoins);
     }
 }

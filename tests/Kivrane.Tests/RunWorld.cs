@@ -96,9 +96,13 @@ internal static class RunWorld
     public static int Mark(this GameHarness h) => h.Trace.Count;
 
     /// <summary>Clip numbers the two effect players started since <paramref name="mark"/>.</summary>
-    public static List<int> EffectsSince(this GameHarness h, int mark)
+    public static List<int> EffectsSince(this GameHarness h, int mark) => [.. Effects(h, mark).Select(e => e.Clip)];
+
+    /// <summary>Which of the two effect players started each effect since <paramref name="mark"/>.</summary>
+    public static List<string> EffectPlayersSince(this GameHarness h, int mark) => [.. Effects(h, mark).Select(e => e.Player)];
+
+    private static IEnumerable<(string Player, int Clip)> Effects(GameHarness h, int mark)
     {
-        var clips = new List<int>();
         var lines = h.Trace;
         for (int i = mark; i < lines.Count; i++)
         {
@@ -106,10 +110,10 @@ internal static class RunWorld
             var e = doc.RootElement;
             if (e.GetProperty("event").GetString() != "audio") continue;
             if (e.GetProperty("action").GetString() != "play") continue;
-            if (e.GetProperty("name").GetString() is not ("OneShotAudioPlayer_1" or "OneShotAudioPlayer_2")) continue;
-            clips.Add(e.GetProperty("clip").GetInt32());
+            var player = e.GetProperty("name").GetString();
+            if (player is not ("OneShotAudioPlayer_1" or "OneShotAudioPlayer_2")) continue;
+            yield return (player, e.GetProperty("clip").GetInt32());
         }
-        return clips;
     }
 
     /// <summary>Steps until the character is back to running and has landed, at most two seconds.</summary>

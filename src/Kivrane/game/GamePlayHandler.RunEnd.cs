@@ -55,7 +55,6 @@ public sealed partial class GamePlayHandler
         mGameCanvas?.SetActive(true);
         RequestZunkAdsFull.GetInstance()?.ShowBannerAds(false);
         mResumeButton?.SetActive(false);
-        HoldPlayer(BodyConstraints.FreezeAll);
         SetBoxCollider(true);
         SetPolygonCollider(false);
         RemovePieces();

@@ -166,7 +166,7 @@ public sealed partial class GamePlayHandler
     public IEnumerator ChangeBg(int aBgNo)
     {
         yield return new WaitForSeconds(1);
-        
+        if (aBgNo == 2) mBuildings?.SetActive(false);
         if (aBgNo == 1) mBuildings?.SetActive(true);
         mChangeBgAnim?.SetActive(true);
         yield return new WaitForSeconds(0.42);

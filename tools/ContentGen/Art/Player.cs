@@ -5,7 +5,8 @@ namespace Kivrane.ContentGen.Art;
 /// <summary>
 /// The runner: a small round-headed kid in a teal coat, beanie and red scarf. Every frame is one
 /// pose of the same rig (angles for the limbs, a lean for the body), so the frames stay on-model.
-/// Each frame is drawn large, outlined, then placed so its lowest point sits on the bottom edge.
+/// Each frame is drawn large, outlined, then placed so its lowest solid row is the bottom row
+/// (the faint anti-aliased fringe under it is cut off, so feet stand flat on the ground).
 /// </summary>
 public static class Player
 {
@@ -74,7 +75,7 @@ public static class Player
         public static readonly Pose ShortJump = new(8, new(58, 118), new(112, 150), new(24, -20), new(150, 110), 0.6, 2.2);
 
         // A stretched leap: legs split front and back, arms reaching.
-        public static readonly Pose LongJump = new(18, new(22, 36), new(143, 163, 140), new(-22, -34), new(168, 178), 1.0, 1.1, HeadTilt: -4);
+        public static readonly Pose LongJump = new(18, new(22, 36), new(143, 163, 140), new(-22, -34), new(168, 178), 1.0, 1.1, HeadTilt: -4, HipX: 0.52);
 
         // Gliding: leaning into the wind with both arms spread and the legs trailing.
         public static readonly Pose FlyingJump = new(40, new(140, 160, 172), new(154, 174, 186), new(-18, -26), new(214, 220), 0.8, 2.6, HeadTilt: -22, HipX: 0.52);
@@ -112,7 +113,7 @@ public static class Player
         Draw(art, hip, pose);
         var outlined = Shapes.Outline(art, 1.6, Palette.Ink);
 
-        var bounds = outlined.OpaqueBounds(0.5f) ?? throw new InvalidOperationException("Empty frame");
+        var bounds = outlined.OpaqueBounds(0.85f) ?? throw new InvalidOperationException("Empty frame");
         var faint = outlined.OpaqueBounds(0.02f)!.Value;
         int dy = h - 1 - bounds.MaxY;
         int dx = (int)Math.Round(w * pose.HipX - hip.X);

@@ -35,15 +35,15 @@ public static class Ui
     private static Canvas ScoreCoin()
     {
         var c = new Canvas(56, 56);
-        c.Fill(new Shape().Circle(28, 30, 26), Palette.Ink, 0.35);
-        World.DrawCoin(c, 28, 27, 26);
+        c.Fill(new Shape().Circle(28, 29.5, 25), Palette.Ink, 0.35);
+        World.DrawCoin(c, 28, 27, 25);
         return c;
     }
 
     private static Canvas Clock()
     {
         var c = new Canvas(48, 48);
-        double cx = 24, cy = 26.5, r = 19.5;
+        double cx = 24, cy = 26, r = 19;
         // Stopwatch: crown and side button, a rim, a frosty face, ticks and two hands.
         c.Fill(new Shape().RoundRect(20, 1.5, 8, 5, 2).Rect(22.5, 5, 3, 4), Palette.IceDark);
         c.Fill(new Shape().Line(cx + 14, cy - 16, cx + 17, cy - 19, 4.5), Palette.IceDark);
@@ -282,7 +282,10 @@ public static class Ui
         art.Fill(creases, Palette.SnowDeep);
         art.Fill(new Shape().RoundRect(38, 16, 6, 11, 3), Palette.SnowShade, 0.9);
         art.Fill(new Shape().Line(39, 28, 39, 44, 3), Color.White, 0.9);
-        var outlined = Shapes.Outline(art, 2.6, Palette.Ink);
+        // Lift it a little so the outline round the cuff stays inside the picture.
+        var lifted = new Canvas(96, 96);
+        lifted.Draw(art, 0, -4);
+        var outlined = Shapes.Outline(lifted, 2.6, Palette.Ink);
         c.Draw(outlined);
         return c;
     }

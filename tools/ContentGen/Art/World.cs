@@ -256,9 +256,9 @@ public static class World
                 bool lifted = (i + frame + (side > 0 ? 1 : 0)) % 2 == 0;
                 double hipX = cx + side * (10 + i * 5);
                 double hipY = cy + 4 + i * 1.5;
-                double kneeX = cx + side * (19 + i * 5.5);
+                double kneeX = cx + side * (17.5 + i * 5);
                 double kneeY = cy - 2 + (lifted ? -3 : 0) + i * 1.5;
-                double footX = cx + side * (21 + i * 5.5) + (lifted ? side * 2 : 0);
+                double footX = cx + side * (19 + i * 5) + (lifted ? side * 2 : 0);
                 double footY = lifted ? 44 : 47.2;
                 legs.Stroke([P(hipX, hipY), P(kneeX, kneeY), P(footX, footY)], 3.2);
             }
@@ -270,8 +270,8 @@ public static class World
         for (int side = -1; side <= 1; side += 2)
         {
             double armX = cx + side * 16, armY = cy - 4;
-            double clawX = cx + side * 24.5, clawY = 16 + bob - (frame == 0 ? 1 : -1);
-            c.Fill(new Shape().Stroke([P(armX, armY), P(cx + side * 23, cy - 8), P(clawX, clawY + 6)], 4.2), dark);
+            double clawX = cx + side * 23, clawY = 16 + bob - (frame == 0 ? 1 : -1);
+            c.Fill(new Shape().Stroke([P(armX, armY), P(cx + side * 21.5, cy - 8), P(clawX, clawY + 6)], 4.2), dark);
             double open = frame == 0 ? 14 : 26;
             var pincer = new Shape().Ellipse(clawX, clawY, 7, 8.5, side * 10);
             var upper = Curve.Smooth([P(clawX - side * 1, clawY - 2), P(clawX + side * 2, clawY - 12), P(clawX + side * 8, clawY - 10), P(clawX + side * 6, clawY - 4)], closed: true);
@@ -317,7 +317,7 @@ public static class World
             // The wing's leading edge runs from the shoulder to the tip; the trailing edge is scalloped
             // between the finger bones.
             Vec2 shoulder = P(cx + side * 5, cy - 3);
-            Vec2 tip = wingsUp ? P(cx + side * 38, cy - 21) : P(cx + side * 38, cy + 17);
+            Vec2 tip = wingsUp ? P(cx + side * 36, cy - 20) : P(cx + side * 36, cy + 17);
             Vec2 elbow = wingsUp ? P(cx + side * 20, cy - 16) : P(cx + side * 21, cy + 1);
             var lead = Curve.Smooth([shoulder, elbow, tip]);
             Vec2 f1 = wingsUp ? P(cx + side * 29, cy - 2) : P(cx + side * 30, cy + 20);
@@ -363,7 +363,7 @@ public static class World
     {
         var c = new Canvas(90, 150);
         c.Fill(new Shape().Ellipse(45, 147, 34, 5), Palette.SnowShade);
-        Shapes.Pine(c, 45, 148, 146, Palette.PineLight, Palette.PineDark, Palette.Snow, Palette.Bark);
+        Shapes.Pine(c, 45, 148, 140, Palette.PineLight, Palette.PineDark, Palette.Snow, Palette.Bark);
         c.Fill(new Shape().Ellipse(45, 148, 26, 3), Palette.Snow);
         return c;
     }
