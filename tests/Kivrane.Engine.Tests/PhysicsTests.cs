@@ -199,19 +199,21 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("BoxCollider2D")]
-    [InlineData("PolygonCollider2D")]
-    public void A_zone_moved_by_its_transform_meets_a_body_that_has_rested_for_long(string shape)
+    [InlineData("BoxCollider2D", 1.05f, "")]     // just beside the crate: the world already pairs them, untouched
+    [InlineData("PolygonCollider2D", 1.05f, "")]
+    [InlineData("BoxCollider2D", 8f, "")]        // far away: a new pair on the way
+    [InlineData("BoxCollider2D", 1.05f, "\"constraints\": \"FreezeAll\"")] // held still, as at the end of a run
+    public void A_zone_moved_by_its_transform_meets_a_body_that_has_rested_for_long(string shape, float startX, string rigidbody)
     {
-        _fx.Load($"[ {Ground}, {Body("Crate", 0, 1.1f)}, {Zone("Zone", 8, 1, shape)} ]");
-        _fx.Run(180); // three seconds at rest, far beyond the time a body would need to fall asleep
+        _fx.Load($"[ {Ground}, {Body("Crate", 0, 1.015f, rigidbody)}, {Zone("Zone", startX, 1.015f, shape)} ]");
+        _fx.Run(180); // three seconds at rest, far beyond the half second after which a body may fall asleep
         var crate = _fx.Probe("Crate");
         var zone = _fx.Probe("Zone");
         Assert.Equal(0, crate.Begins);
 
-        for (int i = 0; i < 80; i++) // from x = 8 across the crate to x = -4
+        while (O("Zone").Position.X > -4) // across the crate and out on the other side, a little each frame
         {
-            O("Zone").Position -= new Vector3(0.15f, 0, 0);
+            O("Zone").Position -= new Vector3(0.1f, 0, 0);
             _fx.Run();
         }
         Assert.Equal((1, 1), (crate.Begins, crate.Ends));

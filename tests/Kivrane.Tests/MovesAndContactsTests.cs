@@ -11,9 +11,17 @@ public class MovesAndContactsTests
     private static GameHarness Running(bool sound = false)
     {
         var h = new GameHarness(sound: sound);
-        h.UseEmptyWorld();
-        h.Tap();
-        return h;
+        try
+        {
+            h.UseEmptyWorld();
+            h.Tap();
+            return h;
+        }
+        catch
+        {
+            h.Dispose();
+            throw;
+        }
     }
 
     private static void AssertPush(GameHarness h, float expected) =>

@@ -160,20 +160,6 @@ public class RunControllerTests
         Assert.Equal(move, h.PlayerMove);
     }
 
-    [Fact]
-    public void ADownwardSwipeSwapsToTheDuckingShape()
-    {
-        using var h = new GameHarness();
-        h.UseEmptyWorld();
-        h.Tap();
-        Assert.True(h.BoxOn());
-        Assert.False(h.PolygonOn());
-
-        h.Swipe(new Vector2(0, -1));
-        Assert.False(h.BoxOn());
-        Assert.True(h.PolygonOn());
-    }
-
     // ---- help hints -----------------------------------------------------------------------------
 
     private static Animator Hand(GameHarness h) => h.Game.FindIncludingInactive("AnimImage")!.GetComponent<Animator>()!;

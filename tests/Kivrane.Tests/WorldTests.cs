@@ -13,9 +13,9 @@ internal static class RunDriving
     public static bool InRenewalWindow(float x) => x > RenewalLow && x <= RenewalHigh;
 
     /// <summary>
-    /// Takes the character out of every contact and holds it still, so a run lasts as long as a
-    /// test needs it to. Game code that switches a collider back on (the popup, the end of a move)
-    /// undoes it; call it again after those.
+    /// Takes the character out of every contact and out of gravity, so a run lasts as long as a
+    /// test needs it to while the body keeps the constraints the game gives it. Game code that
+    /// switches a collider back on (the popup, the end of a move) undoes it; call it again after those.
     /// </summary>
     public static void Ghost(this GameHarness h)
     {
@@ -23,7 +23,9 @@ internal static class RunDriving
         var colliders = new List<Collider>();
         player.GetComponentsInChildren(colliders);
         foreach (var c in colliders) c.ColliderEnabled = false;
-        player.GetComponent<Rigidbody2D>()!.Constraints = BodyConstraints.FreezeAll;
+        var body = player.GetComponent<Rigidbody2D>()!;
+        body.GravityScale = 0;
+        body.Velocity = Vector2.Zero;
     }
 
     /// <summary>Starts a run whose character touches nothing.</summary>

@@ -43,8 +43,14 @@ public sealed class Animator : Component
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = [];
     private readonly Dictionary<string, bool> _params = new(StringComparer.Ordinal);
     private Sprite?[]? _frameSprites;
+    // Clip times are kept in double with a little slack, like waits: summed float frame times
+    // would bring a 1 s clip's end one frame late, and a 1.1 s one too.
+    private const double Epsilon = 5e-7;
+    private const double FrameSeconds = 1.0 / Game.FramesPerSecond;
     private AnimationStateData? _state;
-    private float _time;
+    private double _time;
+    // No update has played the current clip yet, so an event at its very start is still due.
+    private bool _fresh;
     private Vector3 _basePosition;
     private Vector3 _baseScale;
     private float _baseRotation;
@@ -60,7 +66,7 @@ public sealed class Animator : Component
     /// <summary>Seconds into the current clip; setting it jumps there without firing events on the way.</summary>
     public float PlaybackTime
     {
-        get => _time;
+        get => (float)_time;
         set
         {
             _time = Math.Max(0, value);
@@ -112,25 +118,31 @@ public sealed class Animator : Component
     {
         SelectState(force: false);
         if (_state == null) return;
-        float length = LengthOf(_state);
-        float before = _time;
-        float after = before + Game!.DeltaTime;
-        var events = _state.Events;
         var state = _state;
-        if (!state.Loop && after >= length) after = length;
-        _time = state.Loop && length > 0 ? after % length : after;
+        var events = state.Events;
+        double length = LengthOf(state);
+        double before = _time;
+        double after = before + FrameSeconds;
+        bool fresh = _fresh;
+        _fresh = false;
+        bool wraps = state.Loop && length > 0 && after + Epsilon >= length;
+        if (!state.Loop && after + Epsilon >= length) after = length;
+        _time = wraps ? Math.Max(0, after - length) % length : after;
         for (int i = 0; i < events.Length; i++)
         {
-            float t = events[i].Time;
-            bool crossed = state.Loop && length > 0 && after >= length
-                ? (t > before && t <= length) || t <= after - length
-                : t > before && t <= after;
-            if (before == 0 && t == 0) crossed = true;
+            double t = events[i].Time;
+            bool crossed = wraps
+                ? Between(t, before, length, fresh) || t <= after - length + Epsilon
+                : Between(t, before, after, fresh);
             if (crossed) Fire(events[i].Call);
             if (_state != state) return; // an event changed the state
         }
         ApplyFrame();
     }
+
+    /// <summary>Whether a moment lies in the span a frame played: after its start (or at it, for a clip's first frame), up to its end.</summary>
+    private static bool Between(double t, double from, double to, bool includeFrom) =>
+        (includeFrom ? t >= from - Epsilon : t > from + Epsilon) && t <= to + Epsilon;
 
     private void Fire(string call)
     {
@@ -172,6 +184,7 @@ public sealed class Animator : Component
         if (pick == _state && !force) return;
         _state = pick;
         _time = 0;
+        _fresh = true;
         _shownFrame = -1;
         _frameSprites = null;
         if (pick != null && IsAttached && GameObject.GetComponent<SpriteRenderer>() is { } renderer) renderer.Offset = pick.SpriteOffset;
@@ -195,7 +208,7 @@ public sealed class Animator : Component
         var s = _state;
         float length = LengthOf(s);
         int count = Math.Max(1, Math.Max(s.Frames.Length, Math.Max(s.Offsets.Length, Math.Max(s.Scales.Length, Math.Max(s.Alphas.Length, s.Rotations.Length)))));
-        int frame = length <= 0 ? 0 : Math.Min(count - 1, (int)(_time / length * count));
+        int frame = length <= 0 ? 0 : Math.Min(count - 1, (int)((_time + Epsilon) / length * count));
         if (frame == _shownFrame) return;
         _shownFrame = frame;
         if (s.Frames.Length > 0)

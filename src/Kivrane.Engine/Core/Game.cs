@@ -39,6 +39,7 @@ public sealed class Game : IDisposable
     private readonly List<TimedSequence> _endOfFrame = [];
     private int _nextObjectId = 1;
     private int _physicsTicks;
+    private long _physicsSteps;
     private int _sceneCounter;
     private string? _requestedScene;
 
@@ -198,7 +199,7 @@ public sealed class Game : IDisposable
     {
         var prefab = Resources.LoadPrefab(resourcePath);
         if (prefab == null) return null;
-        var o = SceneBuilder.Build(this, prefab, parent, ActiveSceneHandle, resourcePath);
+        var o = SceneBuilder.Build(this, prefab, parent, ActiveSceneHandle, Resources.PathOf(resourcePath, ".json"));
         if (o == null) return null;
         if (position is { } p) o.Position = p;
         o.Resource = resourcePath;
@@ -243,8 +244,10 @@ public sealed class Game : IDisposable
             Log.Error($"Scene '{name}' cannot be loaded; staying in '{ActiveSceneName}'.");
             return false;
         }
-        foreach (var o in _objects)
+        // By index: an OnDestroy may make objects while the scene goes, and they go with it.
+        for (int i = 0; i < _objects.Count; i++)
         {
+            var o = _objects[i];
             if (!o.IsDestroyed && o.Parent == null && !o.KeepAcrossSceneLoads) DestroyNow(o);
         }
         Compact();
@@ -252,7 +255,7 @@ public sealed class Game : IDisposable
         ActiveSceneName = name;
         foreach (var root in data.Objects)
         {
-            var o = SceneBuilder.Build(this, root, null, ActiveSceneHandle, $"scene {name}");
+            var o = SceneBuilder.Build(this, root, null, ActiveSceneHandle, Resources.PathOf("scenes/" + name, ".json"));
             if (o != null) _created.Add(o);
         }
         Trace.Scene(FrameIndex, name);
@@ -266,7 +269,9 @@ public sealed class Game : IDisposable
     {
         _current = this;
         FrameIndex++;
-        Time = FrameIndex * (double)FrameTime;
+        // From the frame count, not summed, and not through the float frame time: an hour of play
+        // would otherwise be off by a fifth of a millisecond.
+        Time = FrameIndex / (double)FramesPerSecond;
         Input.BeginFrame(FrameIndex);
         Ui.DispatchPointer();
 
@@ -274,7 +279,7 @@ public sealed class Game : IDisposable
         while (_physicsTicks >= TicksPerPhysicsStep)
         {
             _physicsTicks -= TicksPerPhysicsStep;
-            FixedTime += PhysicsStep;
+            FixedTime = ++_physicsSteps * TicksPerPhysicsStep / (double)(TicksPerFrame * FramesPerSecond);
             int count = _components.Count;
             for (int i = 0; i < count; i++)
             {
@@ -343,17 +348,37 @@ public sealed class Game : IDisposable
     private void RunSequences()
     {
         int count = Sequences.Count;
+        bool ended = false;
         for (int i = 0; i < count; i++)
         {
             var s = Sequences[i];
             if (!s.IsRunning || s.IsEndOfFrameWait || s.LastStepFrame == FrameIndex) continue;
-            if (!s.Owner.IsAttached || s.Owner.GameObject.IsDestroyed || !s.Owner.GameObject.ActiveInHierarchy)
+            if (!StillOwned(s)) continue;
+            if (s.IsDue(Time))
             {
-                s.Stop();
-                continue;
+                s.Step(Time);
+                ended |= !s.IsRunning;
             }
-            if (s.IsDue(Time)) s.Step(Time);
         }
+        // A sequence waiting on another resumes on the frame that one ends, whichever was started first.
+        while (ended)
+        {
+            ended = false;
+            for (int i = 0; i < Sequences.Count; i++)
+            {
+                var s = Sequences[i];
+                if (!s.IsRunning || !s.WaitsOnEndedSequence || s.LastStepFrame == FrameIndex || !StillOwned(s)) continue;
+                s.Step(Time);
+                ended |= !s.IsRunning;
+            }
+        }
+    }
+
+    private static bool StillOwned(TimedSequence s)
+    {
+        if (s.Owner.IsAttached && !s.Owner.GameObject.IsDestroyed && s.Owner.GameObject.ActiveInHierarchy) return true;
+        s.Stop();
+        return false;
     }
 
     private void RunEndOfFrame()

@@ -46,6 +46,7 @@ public sealed class TimedSequence
     }
 
     internal bool IsEndOfFrameWait => _waitingOn is WaitForEndOfFrame;
+    internal bool WaitsOnEndedSequence => _waitingOn is TimedSequence s && !s.IsRunning;
 
     /// <summary>True when the sequence waits on something that is due now.</summary>
     internal bool IsDue(double now) => _waitingOn switch

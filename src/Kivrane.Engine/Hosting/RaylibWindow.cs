@@ -218,7 +218,8 @@ public sealed class RaylibWindow : IHostWindow
         var view = View();
         Raylib.BeginDrawing();
         // The bars; the view's own background is cleared by the renderer, inside the clip.
-        Raylib.ClearBackground(RColor.Black);
+        if (view.X > 0 || view.Y > 0 || view.W < Raylib.GetScreenWidth() || view.H < Raylib.GetScreenHeight())
+            Raylib.ClearBackground(RColor.Black);
         Raylib.BeginScissorMode(view.X, view.Y, view.W, view.H);
         Raylib.BeginMode2D(new Camera2D(new Vector2(view.X, view.Y), Vector2.Zero, 0, 1));
         _renderer.Draw(game, view.W, view.H);

@@ -37,9 +37,11 @@ public sealed class Rigidbody2D : Component
         {
             _constraints = value;
             if (Body != null) Body.FixedRotation = (value & BodyConstraints.FreezeRotation) != 0;
-            if ((value & BodyConstraints.FreezePositionX) != 0) _velocity.X = 0;
-            if ((value & BodyConstraints.FreezePositionY) != 0) _velocity.Y = 0;
-            if (Body != null) Body.LinearVelocity = new AVec(_velocity.X, _velocity.Y);
+            // Held axes stop; the free ones keep the speed the body has now, not the last one set.
+            var v = Velocity;
+            if ((value & BodyConstraints.FreezePositionX) != 0) v.X = 0;
+            if ((value & BodyConstraints.FreezePositionY) != 0) v.Y = 0;
+            Velocity = v;
         }
     }
 

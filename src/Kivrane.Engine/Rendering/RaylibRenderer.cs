@@ -97,7 +97,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.ClearBackground(RColor.Black);
             return;
         }
-        Raylib.ClearBackground(ToRaylib(cam.Background));
         _viewW = viewW;
         _viewH = viewH;
         _ppu = viewH / (2f * Math.Max(0.0001f, cam.OrthographicSize));
@@ -108,8 +107,37 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _items.Clear();
         game.ForEachComponent(_collect);
         _items.Sort(_order);
-        for (int i = 0; i < _items.Count; i++) DrawSprite(_items[i]);
+        int first = 0;
+        // A backdrop that is opaque and covers the whole view replaces the clear, and is drawn
+        // without blending: on a software renderer every full-screen pass counts.
+        if (_items.Count > 0 && CoversView(_items[0]))
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawSprite(_items[0]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            first = 1;
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRaylib(cam.Background));
+        }
+        for (int i = first; i < _items.Count; i++) DrawSprite(_items[i]);
         _items.Clear();
+    }
+
+    private bool CoversView(in DrawItem item)
+    {
+        var r = item.Renderer;
+        if (item.Rotation != 0 || r.Color.A != 255 || r.TileWidth > 0 || r.Offset != Vector2.Zero) return false;
+        var entry = TextureOf(r.Sprite!);
+        if (entry == null || !entry.Opaque) return false;
+        var size = r.Sprite!.WorldSize;
+        float w = size.X * Math.Abs(item.Scale.X) * _ppu, h = size.Y * Math.Abs(item.Scale.Y) * _ppu;
+        float cx = _viewW * 0.5f + (item.Position.X - _camX) * _ppu;
+        float cy = _viewH * 0.5f - (item.Position.Y - _camY) * _ppu;
+        return cx - w / 2 <= 0.5f && cx + w / 2 >= _viewW - 0.5f && cy - h / 2 <= 0.5f && cy + h / 2 >= _viewH - 0.5f;
     }
 
     private void Collect(SpriteRenderer r)
@@ -117,7 +145,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (!r.IsAttached || !r.Enabled || r.Sprite == null) return;
         var o = r.GameObject;
         if (!o.ActiveInHierarchy) return;
-        var pos = o.Position;
+        var pos = o.Position + new Vector3(r.Offset, 0);
         var scale = o.LossyScale;
         var size = r.Sprite.WorldSize;
         float w = (r.TileWidth > 0 ? r.TileWidth : size.X * Math.Abs(scale.X)) * _ppu;
@@ -489,6 +517,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public Sprite Sprite { get; } = sprite;
         public Texture2D Texture { get; } = texture;
         public bool Repeats { get; set; }
+        public bool Opaque { get; init; }
         public bool Valid => Texture.Id != 0;
     }
 
@@ -496,6 +525,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private TextureEntry? TextureOf(Sprite sprite)
     {
         if (sprite.Handle is TextureEntry e && e.Owner == this) return e.Valid ? e : null;
+        _lastOpaque = false;
         var tex = Load(sprite);
         if (tex.Id != 0)
         {
@@ -508,7 +538,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _log?.Warn($"Picture '{sprite.Resource}' could not be put on the GPU; it is not drawn.");
         }
         // A failed load is remembered too, so it is not retried (and logged) every frame.
-        var entry = new TextureEntry(this, sprite, tex);
+        var entry = new TextureEntry(this, sprite, tex) { Opaque = _lastOpaque };
         sprite.Handle = entry;
         if (entry.Valid) _textures.Add(entry);
         return entry.Valid ? entry : null;
@@ -532,8 +562,33 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 return Raylib.LoadTextureFromImage(img);
             }
         }
-        if (sprite.FilePath is { } path && File.Exists(path)) return Raylib.LoadTexture(path);
+        if (sprite.FilePath is { } path && File.Exists(path))
+        {
+            var img = Raylib.LoadImage(path);
+            if (img.Data == null) return default;
+            _lastOpaque = IsOpaque(img);
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            return tex;
+        }
         return default;
+    }
+
+    // Set by the loader for the picture it has just read (drawing runs on one thread).
+    private static bool _lastOpaque;
+
+    /// <summary>Whether every pixel is fully opaque, so the picture can be drawn without blending.</summary>
+    private static unsafe bool IsOpaque(Image img)
+    {
+        if (img.Format == PixelFormat.UncompressedR8G8B8) return true;
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) return false;
+        byte* p = (byte*)img.Data;
+        long n = (long)img.Width * img.Height;
+        for (long i = 0; i < n; i++)
+        {
+            if (p[i * 4 + 3] != 255) return false;
+        }
+        return true;
     }
 
     private static RColor ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);

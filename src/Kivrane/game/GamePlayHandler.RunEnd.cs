@@ -55,6 +55,7 @@ public sealed partial class GamePlayHandler
         mGameCanvas?.SetActive(true);
         RequestZunkAdsFull.GetInstance()?.ShowBannerAds(false);
         mResumeButton?.SetActive(false);
+        HoldPlayer(BodyConstraints.FreezeAll);
         SetBoxCollider(true);
         SetPolygonCollider(false);
         RemovePieces();
