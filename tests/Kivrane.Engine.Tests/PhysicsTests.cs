@@ -127,17 +127,24 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("box", true)]
-    [InlineData("polygon", true)]
-    [InlineData("box", false)]
-    [InlineData("polygon", false)]
-    public void A_collider_switched_off_and_on_ends_and_begins_the_contact_for_both_objects(string shape, bool switchTheRunner)
+    [InlineData("box", true, false)]
+    [InlineData("polygon", true, false)]
+    [InlineData("box", false, false)]
+    [InlineData("polygon", false, false)]
+    [InlineData("box", true, true)]
+    [InlineData("polygon", false, true)]
+    public void A_collider_switched_off_and_on_ends_and_begins_the_contact_for_both_objects(string shape, bool switchTheRunner, bool wholeObject)
     {
         string collider = shape == "box"
             ? """{ "type": "BoxCollider2D" }"""
             : $$"""{ "type": "PolygonCollider2D", "points": {{Triangle}} }""";
         _fx.Load($"[ {Body("Runner", 0, 0, "\"gravityScale\": 0", collider)}, {Zone("Zone", 0.3f, 0, shape == "box" ? "BoxCollider2D" : "PolygonCollider2D")} ]");
         Collider switched = switchTheRunner ? O("Runner").GetComponent<Collider>()! : O("Zone").GetComponent<Collider>()!;
+        void Switch(bool on)
+        {
+            if (wholeObject) switched.GameObject.SetActive(on);
+            else switched.ColliderEnabled = on;
+        }
         var runner = _fx.Probe("Runner");
         var zone = _fx.Probe("Zone");
 
@@ -145,18 +152,35 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal((1, 0), (runner.Begins, runner.Ends));
         Assert.Equal((1, 0), (zone.Begins, zone.Ends));
 
-        switched.ColliderEnabled = false;
+        Switch(false);
         _fx.Run(4);
         Assert.Equal((1, 1), (runner.Begins, runner.Ends));
         Assert.Equal((1, 1), (zone.Begins, zone.Ends));
         Assert.False(_fx.Game.Physics.AreTouching(O("Runner"), O("Zone")));
 
-        switched.ColliderEnabled = true;
+        Switch(true);
         _fx.Run(4);
         Assert.Equal((2, 1), (runner.Begins, runner.Ends));
         Assert.Equal((2, 1), (zone.Begins, zone.Ends));
         // Switching a collider does not change how the body moves.
         Assert.Equal(Vector3.Zero, O("Runner").Position);
+    }
+
+    [Theory]
+    [InlineData(3, -1, 4, -1, true)]
+    [InlineData(3, 1 << 4, 4, 1 << 3, true)]
+    [InlineData(3, 1 << 4, 4, 1 << 5, false)] // both sides must accept the other's layer
+    [InlineData(3, 1 << 5, 4, -1, false)]
+    public void Layers_decide_which_colliders_meet(int runnerLayer, int runnerMask, int zoneLayer, int zoneMask, bool meet)
+    {
+        _fx.Load($$"""
+            [ {{Body("Runner", 0, 0, "\"gravityScale\": 0", $$"""{ "type": "BoxCollider2D", "layer": {{runnerLayer}}, "collidesWithLayers": {{runnerMask}} }""")}},
+              { "name": "Zone", "components": [ { "type": "Probe" },
+                  { "type": "BoxCollider2D", "isTrigger": true, "layer": {{zoneLayer}}, "collidesWithLayers": {{zoneMask}} } ] } ]
+            """);
+        _fx.Run(4);
+        Assert.Equal(meet ? 1 : 0, _fx.Probe("Runner").Begins);
+        Assert.Equal(meet ? 1 : 0, _fx.Probe("Zone").Begins);
     }
 
     [Fact]

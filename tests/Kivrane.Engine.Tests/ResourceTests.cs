@@ -68,6 +68,7 @@ public sealed class ResourceTests : IDisposable
     [InlineData("{ \"name\": \"Coin\", \"components\": { \"type\": \"Probe\" } }", "$.components: an array is required")]
     [InlineData("{ \"name\": \"Coin\", \"components\": [ { \"kind\": \"Probe\" } ] }", "$.components[0]: an object with a string 'type' is required")]
     [InlineData("{ \"name\": \"Coin\", \"components\": [ { \"type\": \"Missing\" } ] }", "unknown component type 'Missing'")]
+    [InlineData("{ \"name\": \"Coin\", \"children\": [ { \"name\": \"Again\", \"prefab\": \"things/coin\" } ] }", "prefabs nest too deeply")]
     public void A_malformed_prefab_is_named_with_its_fault_and_instantiating_it_gives_nothing(string content, string fault)
     {
         var file = _fx.Prefab("things/coin", content);

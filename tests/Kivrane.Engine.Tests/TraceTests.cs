@@ -18,6 +18,7 @@ public sealed class TraceTests : IDisposable
           { "name": "Door" },
           { "name": "Junk", "children": [ { "name": "JunkPart" } ] },
           { "name": "Label", "components": [ { "type": "UIRect" }, { "type": "UIText", "text": "Coins 00" } ] },
+          { "name": "Popup", "active": false, "children": [ { "name": "Time", "components": [ { "type": "UIRect" }, { "type": "UIText" } ] } ] },
           { "name": "Sign", "components": [ { "type": "SpriteRenderer" } ] },
           { "name": "Hero", "components": [ { "type": "Animator", "parameters": ["Run"] } ] },
           { "name": "Speaker", "components": [ { "type": "AudioSource", "clip": "sounds/coin", "clipIndex": 2, "loop": true } ] }
@@ -31,6 +32,7 @@ public sealed class TraceTests : IDisposable
         { "destroy", [ """{"frame":2,"event":"destroy","name":"JunkPart"}""", """{"frame":2,"event":"destroy","name":"Junk"}""" ] },
         { "active", [ """{"frame":2,"event":"active","name":"Door","value":false}""" ] },
         { "text", [ """{"frame":2,"event":"text","name":"Label","value":"Coins 05"}""" ] },
+        { "text of a popup shown this frame", [ """{"frame":2,"event":"text","name":"Time","value":"00:42"}""" ] },
         { "sprite", [ """{"frame":2,"event":"sprite","name":"Sign","resource":"pics/sign"}""" ] },
         { "anim", [ """{"frame":2,"event":"anim","name":"Hero","param":"Run","value":true}""" ] },
         { "audio", [ """{"frame":2,"event":"audio","name":"Speaker","action":"play","clip":2,"loop":true}""", """{"frame":2,"event":"audio","name":"Speaker","action":"stop","clip":2,"loop":true}""" ] },
@@ -41,8 +43,9 @@ public sealed class TraceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Events))]
-    public void Each_kind_of_event_is_one_line_with_its_own_fields(string kind, string[] expected)
+    public void Each_kind_of_event_is_one_line_with_its_own_fields(string action, string[] expected)
     {
+        var kind = Kind(expected[0]);
         _fx.Prefab("things/coin", """{ "name": "Coin", "position": [9, 9] }""");
         _fx.Picture("pics/sign", 2, 2);
         _fx.Sound("sounds/coin", 0.5);
@@ -50,7 +53,7 @@ public sealed class TraceTests : IDisposable
         _fx.Load(Stage);
         _fx.Probe("Director").OnUpdate = p =>
         {
-            if (p.Game!.FrameIndex == 2) Act(p, kind);
+            if (p.Game!.FrameIndex == 2) Act(p, action);
             if (p.Game.FrameIndex == 3 && p.Game.Find("Coin") is { } coin) coin.Position = new Vector3(7, 7, 0);
         };
         _fx.Run(5);
@@ -59,10 +62,10 @@ public sealed class TraceTests : IDisposable
         Assert.Equal(expected, lines);
     }
 
-    private void Act(Probe p, string kind)
+    private void Act(Probe p, string action)
     {
         var g = p.Game!;
-        switch (kind)
+        switch (action)
         {
             case "scene": g.LoadScene("other"); break;
             case "instantiate":
@@ -79,6 +82,11 @@ public sealed class TraceTests : IDisposable
                 var text = _fx.Get<UIText>("Label");
                 text.Text = "Coins 05";
                 text.Text = "Coins 05";
+                break;
+            case "text of a popup shown this frame":
+                // Its texts are filled in before the popup has had a frame to start.
+                _fx.Obj("Popup").SetActive(true);
+                _fx.Get<UIText>("Time").Text = "00:42";
                 break;
             case "sprite": _fx.Get<SpriteRenderer>("Sign").SetSprite(g.Resources.LoadSprite("pics/sign")); break;
             case "anim":

@@ -56,6 +56,7 @@ public sealed class Animator : Component
     private float _baseRotation;
     private bool _baseTaken;
     private int _shownFrame = -1;
+    private Vector2? _baseSpriteOffset;
 
     public string[] Parameters { get; set; } = [];
     public AnimationStateData[] States { get; set; } = [];
@@ -187,7 +188,11 @@ public sealed class Animator : Component
         _fresh = true;
         _shownFrame = -1;
         _frameSprites = null;
-        if (pick != null && IsAttached && GameObject.GetComponent<SpriteRenderer>() is { } renderer) renderer.Offset = pick.SpriteOffset;
+        if (pick != null && IsAttached && GameObject.GetComponent<SpriteRenderer>() is { } renderer)
+        {
+            _baseSpriteOffset ??= renderer.Offset;
+            renderer.Offset = _baseSpriteOffset.Value + pick.SpriteOffset;
+        }
     }
 
     private static float LengthOf(AnimationStateData s) =>

@@ -130,7 +130,9 @@ public static class HostRunner
         {
             var g = Game;
             long limit = Options.Frames ?? long.MaxValue;
-            bool wasFocused = true;
+            // Only a focus that was seen and then lost counts: a window that never had it (no
+            // window manager) must not pause the game at once.
+            bool wasFocused = false;
             long frames = 0;
             try
             {

@@ -38,7 +38,9 @@ public sealed class UIText : Component
             value ??= "";
             if (_text == value) return;
             _text = value;
-            if (IsAttached && Started) Game!.Trace.Text(Game.FrameIndex, GameObject.Name, value);
+            // The value from the file is bound before the component is attached and is not a change;
+            // anything later is, even before the object's first frame (a popup filled as it is shown).
+            if (IsAttached) Game!.Trace.Text(Game.FrameIndex, GameObject.Name, value);
         }
     }
 

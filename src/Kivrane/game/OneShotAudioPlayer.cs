@@ -23,7 +23,7 @@ public sealed class OneShotAudioPlayer : Component
             src.Loop = false;
             src.Play();
         }
-        catch (IndexOutOfRangeException)
+        catch (Exception e) when (e is IndexOutOfRangeException or NullReferenceException)
         {
             // An effect that does not exist is simply not heard.
         }

@@ -55,7 +55,7 @@ public sealed class TopScorerFetcher : Component
         {
             SetNotFound();
         }
-        Game.Current.Log.Info(mGlobaltopScore ?? "");
+        Game.Current.Log.Info("World top score: " + (mGlobaltopScore ?? ""));
     }
 
     private static void SetNotFound()
