@@ -18,7 +18,10 @@ if (draw) return DrawBench.Run();
 
 var dir = Path.Combine(Path.GetTempPath(), "kivrane-bench-" + Environment.ProcessId);
 var options = new HostOptions { Headless = true, Autoplay = true, Seed = 1 };
-var game = HostRunner.CreateHeadless(new KivraneSetup(), options, dir, new MemoryPreferenceStore(), new OfflineHttpTransport(), keepTraceInMemory: false);
+Directory.CreateDirectory(dir);
+// The real store on disk: stored values written during the run are part of its cost.
+var prefsLog = new Log(null, false, Kivrane.Engine.Trace.None, () => 0);
+var game = HostRunner.CreateHeadless(new KivraneSetup(), options, dir, new SqlitePreferenceStore(Path.Combine(dir, "preferences.db"), prefsLog), new OfflineHttpTransport(), keepTraceInMemory: false);
 int frames = minutes * 60 * Game.FramesPerSecond;
 
 // Warm up the code paths (JIT, first loads) over a whole cycle of both levels before measuring.
@@ -58,6 +61,7 @@ long zeroFrames = steadyAlloc.LongCount(x => x == 0);
 Console.WriteLine($"Game-play scene, {minutes} min of play ({frames} frames) under the built-in player, headless, after a warm-up cycle");
 Console.WriteLine($"  wall time for the run        {total.Elapsed.TotalSeconds:F2} s");
 Console.WriteLine($"  frame cost                   median {Pct(sorted, 0.5):F1} us, p99 {Pct(sorted, 0.99):F1} us, max {sorted[^1]:F1} us");
+Console.WriteLine($"  frames over 1 ms / 16 ms     {times.Count(t => t > 1000)} / {times.Count(t => t > 16667)}");
 if (renewTimes.Length > 0)
     Console.WriteLine($"  renewal frames ({renewTimes.Length,4})        median {Pct(renewTimes, 0.5):F1} us, max {renewTimes[^1]:F1} us");
 Console.WriteLine($"  bytes per steady frame       median {Pct(steadyAlloc.Select(x => (double)x).ToArray(), 0.5):F0}, p99 {Pct(steadyAlloc.Select(x => (double)x).ToArray(), 0.99):F0}, max {steadyAlloc[^1]}; {100.0 * zeroFrames / steadyAlloc.Length:F1} % of them allocate nothing");

@@ -172,4 +172,72 @@ public sealed class FrameLoopTests : IDisposable
 
         Assert.Equal("0 next old=False fresh=True", seen);
     }
+
+    [Fact]
+    public void A_steady_frame_of_bodies_contacts_clips_sequences_and_ui_allocates_nothing()
+    {
+        _fx.Picture("pics/a", 2, 2);
+        _fx.Picture("pics/b", 2, 2);
+        var fx = new EngineFixture(r =>
+        {
+            r.Register<Swinger>();
+            r.Register<Ticker>();
+        });
+        _fx.Dispose();
+        using (fx)
+        {
+            fx.Picture("pics/a", 2, 2);
+            fx.Picture("pics/b", 2, 2);
+            fx.Load("""
+                [
+                  { "name": "Ground", "components": [ { "type": "BoxCollider2D", "size": [20, 1] } ] },
+                  { "name": "Crate", "position": [0, 1.1], "components": [ { "type": "Rigidbody2D" }, { "type": "BoxCollider2D" }, { "type": "Ticker" } ] },
+                  { "name": "Zone", "position": [3, 1], "components": [ { "type": "BoxCollider2D", "isTrigger": true }, { "type": "Swinger" },
+                      { "type": "SpriteRenderer" },
+                      { "type": "Animator", "parameters": ["Go"], "default": "Idle", "states": [
+                          { "name": "Idle", "frames": ["pics/a", "pics/b"], "fps": 8, "loop": true, "events": [ { "time": 0.1, "call": "Touch" } ] } ] } ] },
+                  { "name": "Button", "components": [ { "type": "UIRect" }, { "type": "UIImage" }, { "type": "UIButton", "target": "Zone", "component": "Swinger", "method": "Nudge" } ] }
+                ]
+                """);
+            fx.Run(600); // warm: every path has run and every list has grown to its size
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            fx.Run(600);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(fx.Get<Swinger>("Zone").Contacts > 10);
+            Assert.Equal(0, allocated);
+        }
+    }
+
+    private sealed class Swinger : Component
+    {
+        private float _dir = -1;
+        public int Contacts { get; private set; }
+        public override void Update()
+        {
+            var p = GameObject.Position;
+            if (p.X < -3) _dir = 1;
+            if (p.X > 3) _dir = -1;
+            GameObject.Position = p + new Vector3(0.1f * _dir, 0, 0);
+        }
+        public override void OnTriggerBegin(Collider other) => Contacts++;
+        public void Touch() { }
+        public void Nudge(int by) { }
+    }
+
+    private sealed class Ticker : Component
+    {
+        private readonly WaitForSeconds _wait = new(0.25);
+        public int Ticks { get; private set; }
+        public override void Start() => StartSequence(Tick());
+        private IEnumerator Tick()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return _wait;
+                yield return null;
+                yield return WaitForEndOfFrame.Instance;
+            }
+        }
+    }
 }
