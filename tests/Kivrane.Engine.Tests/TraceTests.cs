@@ -58,7 +58,8 @@ public sealed class TraceTests : IDisposable
         };
         _fx.Run(5);
 
-        var lines = _fx.Trace.Lines.Where(l => Kind(l) == kind && !l.StartsWith("""{"frame":-1,""", StringComparison.Ordinal)).ToList();
+        // Frame 0 holds the set-up (the first scene's load); the action comes on frame 2.
+        var lines = _fx.Trace.Lines.Where(l => Kind(l) == kind && !l.StartsWith("""{"frame":0,""", StringComparison.Ordinal)).ToList();
         Assert.Equal(expected, lines);
     }
 

@@ -49,7 +49,8 @@ public sealed class Trace : IDisposable
     {
         _json!.Reset();
         _json.WriteStartObject();
-        _json.WriteNumber("frame", frame);
+        // What happens before the first frame (the first scene's load) belongs to frame 0.
+        _json.WriteNumber("frame", Math.Max(0, frame));
         _json.WriteString("event", ev);
     }
 

@@ -457,7 +457,8 @@ public sealed class RaylibWindow : IHostWindow
         [DllImport(Lib)] private static extern nuint XDefaultRootWindow(nint display);
         [DllImport(Lib)] private static extern nuint XInternAtom(nint display, byte* name, int onlyIfExists);
         [DllImport(Lib)] private static extern int XQueryTree(nint display, nuint w, out nuint root, out nuint parent, out nuint* children, out uint count);
-        [DllImport(Lib)] private static extern int XGetWindowProperty(nint display, nuint w, nuint property, nint offset, nint length, int delete,
+        [DllImport(Lib)]
+        private static extern int XGetWindowProperty(nint display, nuint w, nuint property, nint offset, nint length, int delete,
             nuint reqType, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* prop);
         [DllImport(Lib)] private static extern int XFree(void* data);
 

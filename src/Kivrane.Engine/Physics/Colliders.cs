@@ -5,7 +5,8 @@ namespace Kivrane.Engine;
 
 /// <summary>
 /// A 2D collider on its object. A trigger reports contacts and blocks nothing. Colliders without a
-/// <see cref="Rigidbody2D"/> on their object or a parent move with their transform. Switching a
+/// <see cref="Rigidbody2D"/> on their own object are bodies of their own that follow their transform
+/// (a child collider does not join its parent's body). Switching a
 /// collider off ends its contacts at the next step and changes nothing else.
 /// </summary>
 public abstract class Collider : Component
