@@ -163,44 +163,46 @@ internal static class Pieces
     private static Item Gift(float x) => new(Kind.Gift, x);
     private static Item Trees(float x, string? n = null) => new(Kind.Tree, x, n);
 
-    // Level 1 warms up with single obstacles; pieces 4, 12 and 13 keep their ends clear and
-    // 5, 13 and 14 their starts, because ice balls arrive there.
+    // Level 1 warms up with one or two obstacles a piece and ends with three; pieces 4, 12 and
+    // 13 keep their ends clear and 5, 13 and 14 their starts, because ice balls arrive there.
     private static readonly Piece[] Level1 =
     [
         new(Trees(-3.6f, "Trees_1"), Crab(0.6f), Trees(1.9f)),
         new(Trees(-4.2f, "Trees_2"), Crab(-2.0f, "Crab_2"), Bat(1.4f, "BatFlying_2")),
         new(Pit(-1.6f), Crab(1.6f), Trees(2.4f)),
-        new(Bat(-2.4f), Trees(-0.2f), Gift(1.5f)),
+        new(Bat(-2.4f), Crab(-0.3f), Trees(0.4f), Gift(1.5f)),
         new(Trees(-3.9f), Bat(-0.6f, "BatFlying_5"), Pit(2.0f)),
-        new(Crab(-2.6f), Pit(0.9f)),
+        new(Crab(-2.6f), Pit(0.9f), Gift(2.5f)),
         new(Crab(-2.2f, "Crab_7"), Bats(0.9f)),
         new(Trees(-4.3f, "Trees_8"), Wide(-2.0f), Crab(1.7f)),
         new(Trees(-4.3f, "Trees_9"), Bat(-2.4f), Pit(1.0f)),
-        new(Crab(-2.8f), Gift(-1.2f), Crab(0.3f)),
-        new(Pit(-2.4f), Bat(1.0f)),
-        new(Trees(-4.2f, "Trees_12"), Bat(-2.6f, "BatFlying_12"), Gift(-0.4f)),
-        new(Trees(-3.8f), Crab(-1.3f)),
-        new(Trees(-3.8f), Pit(-1.2f), Crab(1.8f)),
-        new(Crab(-2.2f, "Crab_15"), Bat(1.1f, "BatFlying_15")),
+        new(Crab(-3.57f), Bat(-1.55f), Pit(0.465f), Gift(2.4f)),
+        new(Pit(-3.6f), Bat(-1.7f), Crab(0.3f), Trees(2.2f)),
+        new(Trees(-4.2f, "Trees_12"), Bat(-3.6f, "BatFlying_12"), Crab(-1.6f), Gift(0.5f), Trees(1.8f)),
+        new(Trees(-3.8f), Crab(-2.5f), Bat(-0.5f), Trees(1.6f)),
+        new(Trees(-3.8f), Pit(-2.5f), Crab(-0.5f), Bat(1.5f)),
+        new(Crab(-3.5f, "Crab_15"), Bat(-1.5f, "BatFlying_15"), Wide(1.0f)),
     ];
 
-    // Level 2 brings wide falls and rows of bats; pieces 8, 9 and 12 keep their ends clear and
-    // 9 and 10 their starts for the ice balls.
+    // Level 2 brings wide falls and rows of bats, three obstacles to most pieces; pieces 8, 9
+    // and 12 keep their ends clear and 9 and 10 their starts for the ice balls.
     private static readonly Piece[] Level2 =
     [
-        new(Trees(-3.6f, "Trees_1"), Wide(0.2f)),
+        new(Trees(-3.6f, "Trees_1"), Wide(-1.2f), Crab(1.5f)),
         new(Trees(-4.2f, "Trees_2"), Crab(-2.2f, "Crab_2"), Bat(1.2f, "BatFlying_2")),
         new(Bats(-1.9f), Pit(1.7f)),
         new(Crab(-2.8f), Wide(0.6f)),
-        new(Pit(-2.4f), Bats(0.9f)),
-        new(Crab(-2.8f), Bat(0.5f), Gift(2.3f)),
-        new(Wide(-2.1f), Crab(1.4f)),
-        new(Trees(-4.3f, "Trees_8"), Bats(-2.4f)),
-        new(Trees(-3.9f, "Trees_9"), Bat(-1.2f, "BatFlying_9")),
-        new(Trees(-3.9f), Crab(-1.3f, "Crab_10"), Pit(1.7f)),
-        new(Bat(-2.5f, "BatFlying_11"), Wide(1.0f)),
-        new(Trees(-4.2f, "Trees_12"), Crab(-2.1f, "Crab_12"), Gift(0.2f)),
+        new(Pit(-3.4f), Bats(-0.6f), Bat(1.9f)),
+        new(Crab(-3.6f), Bat(-1.6f), Wide(0.8f), Gift(2.6f)),
+        new(Wide(-3.1f), Crab(-0.7f), Pit(1.4f)),
+        new(Trees(-4.3f, "Trees_8"), Bats(-3.0f), Crab(-0.4f), Trees(1.5f)),
+        new(Trees(-3.9f, "Trees_9"), Bat(-2.5f, "BatFlying_9"), Crab(-0.5f), Gift(1.8f)),
+        new(Trees(-3.9f), Crab(-2.5f, "Crab_10"), Pit(-0.5f), Bat(1.5f)),
+        new(Bat(-3.6f, "BatFlying_11"), Wide(-1.3f), Crab(1.05f)),
+        new(Trees(-4.2f, "Trees_12"), Crab(-3.5f, "Crab_12"), Bats(-0.9f), Gift(1.5f)),
     ];
+
+    public static List<string> Problems() => Spacing.Check(Level1, Level2);
 
     public static IEnumerable<(int Level, int Number, Piece Piece)> All()
     {

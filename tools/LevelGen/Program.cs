@@ -17,6 +17,13 @@ internal static class Program
     private static int Main(string[] args)
     {
         _root = Path.GetFullPath(args.Length > 0 ? args[0] : "src/Kivrane/Content");
+        var problems = Pieces.Problems();
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) Console.Error.WriteLine(p);
+            Console.Error.WriteLine("The world pieces are not fair; nothing was written.");
+            return 1;
+        }
         Prefabs.Write();
         Scene.Write();
         foreach (var (level, number, piece) in Pieces.All()) Write($"level_prefebs/level_{level}/Scene_{number}.json", piece.Build(number));

@@ -134,15 +134,19 @@ public static class HostRunner
             // window manager) must not pause the game at once.
             bool wasFocused = false;
             long frames = 0;
+            long fastForward = g.Settings.GetInt("fast_forward", 0);
             try
             {
                 while (frames < limit && !g.QuitRequested)
                 {
                     int due = 1;
+                    bool skipping = frames < fastForward;
                     if (Window != null)
                     {
                         if (Window.CloseRequested) break;
-                        due = Window.FramesDue();
+                        // Fast-forward runs logic frames back to back and draws a frame now and
+                        // then, so a window can reach a late moment of play (screenshots).
+                        due = skipping ? (int)Math.Min(600, fastForward - frames) : Window.FramesDue();
                     }
                     for (int i = 0; i < due && frames < limit && !g.QuitRequested; i++)
                     {
