@@ -11,7 +11,7 @@ public sealed class WindowHostTests
     [InlineData(1280, 720, 0, 0, 1280, 720)]     // exactly 16:9
     [InlineData(1000, 800, 0, 119, 999, 562)]    // taller: bars above and below
     [InlineData(2000, 720, 360, 0, 1280, 720)]   // wider: bars left and right
-    [InlineData(320, 180, 0, 0, 320, 180)]       // the smallest window
+    [InlineData(640, 360, 0, 0, 640, 360)]       // the smallest window
     [InlineData(1921, 1080, 0, 0, 1920, 1080)]   // one pixel too wide: the view stays 16:9
     [InlineData(1366, 768, 0, 0, 1365, 768)]     // a common laptop screen, not quite 16:9
     [InlineData(1919, 1080, 0, 0, 1918, 1079)]   // just under 16:9: both sides trimmed to the nearest whole 16:9 size

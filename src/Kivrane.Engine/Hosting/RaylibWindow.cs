@@ -16,7 +16,8 @@ namespace Kivrane.Engine;
 public sealed class RaylibWindow : IHostWindow
 {
     private const int AspectW = 16, AspectH = 9;
-    private const int MinWidth = 320, MinHeight = 180;
+    // The smallest window in which the popup's smallest text is still about 12 pixels high.
+    private const int MinWidth = 640, MinHeight = 360;
     private const int MaxFramesDue = 4;
 
     private readonly Log _log;

@@ -1,0 +1,200 @@
+#!/usr/bin/env bash
+# Remakes the screenshots in docs/screenshots/ (1280x720) from the real window under Xvfb.
+#
+#   bash tools/screenshots.sh
+#
+# Needs only the .NET SDK and xvfb-run. The moments of play are not written down as frame
+# numbers: each one is looked up in the event trace of a headless run with the same seed, data
+# and options, because the world pieces change and with them every frame of a run. The window
+# run of each shot writes its own trace too, and the script stops if the moment it was aiming at
+# is not in it at the same frame (the run would not be the same one).
+set -euo pipefail
+
+cd "$(dirname "${BASH_SOURCE[0]}")/.."
+
+OUT=docs/screenshots
+SEED=1
+# Play runs at 60 frames a second.
+FPS=60
+# Frames a headless run gets to reach the moments it is searched for: more than the eight laps
+# of the world, so the background that comes back at the next lap 1 is in it.
+LONG_RUN=60000
+
+WORK=$(mktemp -d)
+trap 'rm -rf "$WORK"' EXIT
+
+echo "Building the game (Release)..."
+dotnet build -c Release src/Kivrane -nologo -v quiet >"$WORK/build.log" 2>&1 || { cat "$WORK/build.log"; exit 1; }
+GAME=(dotnet src/Kivrane/bin/Release/net10.0/Kivrane.dll)
+# Offline: no score server is asked, so nothing of a run depends on the network.
+COMMON=(--seed "$SEED" --set offline=true)
+
+mkdir -p "$OUT"
+
+# headless TRACE DATA_DIR FRAMES ARGS...: a run without a window that writes its event trace.
+headless() {
+    local trace=$1 data=$2 frames=$3
+    shift 3
+    "${GAME[@]}" --headless "${COMMON[@]}" --data-dir "$data" --frames "$frames" --trace "$trace" "$@" \
+        >"$trace.out" 2>&1 || { cat "$trace.out"; echo "The headless run for $trace failed." >&2; exit 1; }
+}
+
+# event TRACE AFTER PATTERN...: the first line of the trace after frame AFTER that contains
+# every PATTERN (fixed strings).
+event() {
+    local trace=$1 after=$2
+    shift 2
+    local line
+    line=$(awk -v after="$after" -v pats="$(printf '%s\037' "$@")" '
+        BEGIN { n = split(pats, p, "\037") - 1 }
+        {
+            f = $0; sub(/^\{"frame":/, "", f); sub(/,.*/, "", f)
+            if (f + 0 <= after) next
+            for (i = 1; i <= n; i++) if (index($0, p[i]) == 0) next
+            print; exit
+        }' "$trace")
+    if [[ -z $line ]]; then
+        echo "No event with $* after frame $after in $trace." >&2
+        return 1
+    fi
+    printf '%s\n' "$line"
+}
+
+# frame_of LINE: the frame number of a trace line.
+frame_of() {
+    if [[ $1 =~ ^\{\"frame\":([0-9]+), ]]; then
+        printf '%s\n' "${BASH_REMATCH[1]}"
+    else
+        echo "Not a trace line: '$1'." >&2
+        return 1
+    fi
+}
+
+# shot NAME FRAME DATA_DIR EXPECT ARGS...: the window shows trace frame FRAME and saves it as
+# NAME.png. EXPECT is a line of the headless trace that the window run must repeat word for word
+# ("" for none).
+shot() {
+    local name=$1 frame=$2 data=$3 expect=$4
+    shift 4
+    # The last frame a run of N frames shows is frame N-1 of the trace (the first is frame 0).
+    local frames=$((frame + 1))
+    # Every frame but the last half second runs back to back; the rest is drawn at its own pace.
+    local ff=$((frames - FPS / 2))
+    ((ff < 0)) && ff=0
+    local trace="$WORK/$name.window.jsonl"
+    echo "  $name.png: frame $frame"
+    xvfb-run -a -s "-screen 0 1280x720x24" \
+        "${GAME[@]}" "${COMMON[@]}" --data-dir "$data" --frames "$frames" --set "fast_forward=$ff" \
+        --trace "$trace" --screenshot "$OUT/$name.png" "$@" >"$trace.out" 2>&1 \
+        || { cat "$trace.out"; echo "The window run for $name.png failed." >&2; exit 1; }
+    if [[ ! -s $OUT/$name.png ]]; then
+        cat "$trace.out"
+        echo "No screenshot was written for $name.png." >&2
+        exit 1
+    fi
+    if [[ -n $expect ]] && ! grep -qxF -- "$expect" "$trace"; then
+        echo "The window run for $name.png did not repeat the headless run: '$expect' is missing." >&2
+        exit 1
+    fi
+}
+
+# fresh NAME: a new, empty data folder.
+fresh() {
+    local dir="$WORK/data-$1"
+    rm -rf "$dir"
+    mkdir -p "$dir"
+    printf '%s\n' "$dir"
+}
+
+# ---------------------------------------------------------------------------------------------
+echo "Waiting for the first tap..."
+# Half a second in: the scene has settled and nobody has tapped.
+shot waiting $((FPS / 2)) "$(fresh waiting)" ""
+
+# ---------------------------------------------------------------------------------------------
+echo "Autoplay: backgrounds, jump, duck, coin..."
+AUTO="$WORK/auto.jsonl"
+headless "$AUTO" "$(fresh auto-trace)" "$LONG_RUN" --autoplay
+
+# Background 1 is the one a run starts in; the shot is where it comes back at the next lap 1,
+# like the others a change of background (the scene has no sprite event for the first one).
+for n in 2 3 4 1; do
+    line=$(event "$AUTO" 0 '"event":"sprite"' '"name":"BackgroundSprite"' "\"resource\":\"backgrounds/background-$n\"")
+    change=$(frame_of "$line")
+    # The white flash covers the change; two seconds after it, and at least one after the flash
+    # is gone, the new background is seen plainly.
+    flash_off=$(frame_of "$(event "$AUTO" "$change" '"name":"ChangeBgAnim"' '"value":false')")
+    at=$((change + 2 * FPS))
+    ((at < flash_off + FPS)) && at=$((flash_off + FPS))
+    shot "background-$n" "$at" "$(fresh "background-$n")" "$line" --autoplay
+done
+
+# The help panel of a first run covers the lower middle of the screen for its first seconds;
+# the moves are shot after it has gone.
+help_on=$(frame_of "$(event "$AUTO" 0 '"name":"Help"' '"value":true')")
+help_off=$(frame_of "$(event "$AUTO" "$help_on" '"name":"Help"' '"value":false')")
+
+# The first long jump (the highest of them) after the help; short and flying ones have the
+# character lower, so they are the fallback of a world without one.
+line=$(event "$AUTO" "$help_off" '"event":"anim"' '"name":"Player"' '"param":"LongJump"' '"value":true' 2>/dev/null \
+    || event "$AUTO" "$help_off" '"event":"anim"' '"name":"Player"' 'Jump"' '"value":true')
+shot jump $(($(frame_of "$line") + 20)) "$(fresh jump)" "$line" --autoplay
+
+line=$(event "$AUTO" "$help_off" '"event":"anim"' '"name":"Player"' 'Down"' '"value":true')
+shot duck $(($(frame_of "$line") + 15)) "$(fresh duck)" "$line" --autoplay
+
+# One coin in the air can pass for a coin of the world; a row picked up quickly flies as a trail
+# from the character to the counter. The shot is 8 frames after the last coin of the first such
+# row (four or more coins, each within 6 frames of the one before), or after the first coin.
+line=$(awk -v after="$help_off" '
+    index($0, "\"event\":\"instantiate\"") && index($0, "\"resource\":\"prefebs/CoinPrefeb\"") {
+        f = $0; sub(/^\{"frame":/, "", f); sub(/,.*/, "", f); f += 0
+        if (f <= after) next
+        if (n > 0 && f - last > 6) { if (n >= 4) { print row; found = 1; exit } n = 0 }
+        n++; last = f; row = $0
+    }
+    END { if (!found && n >= 4) print row }' "$AUTO")
+[[ -n $line ]] || line=$(event "$AUTO" "$help_off" '"event":"instantiate"' '"resource":"prefebs/CoinPrefeb"')
+shot coin-flight $(($(frame_of "$line") + 8)) "$(fresh coin-flight)" "$line" --autoplay
+
+# ---------------------------------------------------------------------------------------------
+echo "New best..."
+# A first run stores a best of a few coins; the second run with the same folder passes it and
+# shows the banner. Each run of the second kind starts from its own copy of the stored folder,
+# so the trace run and the window run begin alike.
+BEST_SEED_DIR=$(fresh best-stored)
+headless "$WORK/best-first.jsonl" "$BEST_SEED_DIR" 400 --autoplay
+stored=$(grep -F '"key":"BestScores"' "$WORK/best-first.jsonl" | tail -n 1 | sed 's/.*"value":\([0-9]*\).*/\1/')
+if ((${stored:-0} < 2)); then
+    echo "The first run stored a best of ${stored:-nothing}; the banner needs 2 or more." >&2
+    exit 1
+fi
+cp -r "$BEST_SEED_DIR" "$WORK/data-best-trace"
+headless "$WORK/best.jsonl" "$WORK/data-best-trace" 3000 --autoplay
+line=$(event "$WORK/best.jsonl" 0 '"name":"BestScoreNotification"' '"value":true')
+cp -r "$BEST_SEED_DIR" "$WORK/data-best-window"
+# The banner slides in; a second later it is in place.
+shot new-best $(($(frame_of "$line") + FPS)) "$WORK/data-best-window" "$line" --autoplay
+
+# ---------------------------------------------------------------------------------------------
+echo "Pause, resume countdown, game over..."
+# Pause: start with a tap, Escape once the run is under way; the popup has a second to open.
+printf '30 tap\n100 back\n' >"$WORK/pause.txt"
+headless "$WORK/pause.jsonl" "$(fresh pause-trace)" 300 --input "$WORK/pause.txt"
+line=$(event "$WORK/pause.jsonl" 0 '"name":"GameCanvas"' '"value":true')
+shot pause $(($(frame_of "$line") + FPS)) "$(fresh pause)" "$line" --input "$WORK/pause.txt"
+
+# Resume: the countdown after the resume button runs 4.12 s; 90 frames in it is well under way.
+printf '30 tap\n100 back\n160 click ResumeButton\n' >"$WORK/resume.txt"
+headless "$WORK/resume.jsonl" "$(fresh resume-trace)" 600 --input "$WORK/resume.txt"
+line=$(event "$WORK/resume.jsonl" 0 '"name":"ResumePlay"' '"value":true')
+shot resume-countdown $(($(frame_of "$line") + 90)) "$(fresh resume-countdown)" "$line" --input "$WORK/resume.txt"
+
+# Game over: a tap starts the run and nothing more is done, so the first obstacle ends it; the
+# popup comes some seconds after the contact and has a second to open.
+printf '30 tap\n' >"$WORK/over.txt"
+headless "$WORK/over.jsonl" "$(fresh over-trace)" 3000 --input "$WORK/over.txt"
+line=$(event "$WORK/over.jsonl" 0 '"name":"GameCanvas"' '"value":true')
+shot game-over $(($(frame_of "$line") + FPS)) "$(fresh game-over)" "$line" --input "$WORK/over.txt"
+
+echo "Done: $(ls "$OUT"/*.png | wc -l) screenshots in $OUT/."
