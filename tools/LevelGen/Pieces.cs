@@ -143,7 +143,7 @@ internal sealed class Piece(params Item[] items)
     {
         float w = to - from;
         return Obj("Ground", P(from + w / 2, GroundTop - 0.6f, 1),
-            C("SpriteRenderer", ("sprite", "world/ground"), ("tileWidth", w), ("sortingOrder", 2)),
+            C("SpriteRenderer", ("sprite", "world/ground"), ("tileWidth", w), ("tileOffset", from - (PieceLeft - Overlap)), ("sortingOrder", 2)),
             C("BoxCollider2D", ("size", Arr(w, 1.2f)), ("layer", 8)));
     }
 

@@ -14,9 +14,14 @@ internal static class Scene
         return c;
     }
 
-    private static JsonObject Text(string text, float size, string align = "Center", byte[]? color = null) =>
-        C("UIText", ("text", text), ("fontSize", size), ("align", align), ("outline", Arr(20, 30, 60, 220)),
+    private static JsonObject Text(string text, float size, string align = "Center", byte[]? color = null)
+    {
+        var c = C("UIText", ("text", text), ("fontSize", size), ("align", align),
             ("color", color == null ? Arr(255, 255, 255, 255) : Arr(color[0], color[1], color[2], color[3])));
+        // Light letters get a dark edge to stand out on any background; dark ones sit on light buttons.
+        if (color == null || color[0] + color[1] + color[2] > 300) c["outline"] = Arr(20, 30, 60, 220);
+        return c;
+    }
 
     private static JsonObject Image(string? sprite, bool raycast = true, bool preserve = true)
     {
@@ -79,7 +84,7 @@ internal static class Scene
                 Animator([], "Pulse", State("Pulse", "", [], 4, 1.2f, true, scales: [1, 1.03f, 1.06f, 1.03f]))],
                 [Obj("TapToStartText", null, [Rect(0, 0, 0, 0, stretch: true), Text("TAP TO START", 40)], [])]),
             Help(),
-            Screen("BestScoreNotification", 640, 545, 520, 110, [Image("ui/banner_newbest", raycast: false),
+            Screen("BestScoreNotification", 640, 410, 520, 110, [Image("ui/banner_newbest", raycast: false),
                 Animator([], "Pop", State("Pop", "", [], 10, 0.6f, false, scales: [0.4f, 0.7f, 1.0f, 1.12f, 1.05f, 1.0f]))], sort: 4),
             Obj("ChangeBgAnim", null, [Rect(0, 0, 0, 0, 5, stretch: true), C("UIImage", ("sprite", "ui/flash"), ("raycastTarget", false), ("preserveAspect", false)),
                 Animator([], "Flash", State("Flash", "", [], 10, 0.82f, false, alphas: [0, 0.3f, 0.65f, 0.95f, 1, 0.95f, 0.65f, 0.3f, 0]))], []),
@@ -127,9 +132,9 @@ internal static class Scene
         Screen("BestScoreText", 1205, 667, 120, 56, [Text("00", 42, "Left")]),
     ]);
 
-    private static JsonObject Help() => Screen("Help", 640, 545, 560, 120, [Image("ui/help_panel", raycast: false, preserve: false)], [
-        Child("HelpText", 50, 0, 420, 100, [Text("Swipe downward to fall down", 30)]),
-        Child("AnimImage", -220, 0, 84, 84, [Image("ui/hand", raycast: false),
+    private static JsonObject Help() => Screen("Help", 640, 560, 660, 110, [Image("ui/help_panel", raycast: false, preserve: false)], [
+        Child("HelpText", 55, 0, 520, 90, [Text("Swipe downward to fall down", 30)]),
+        Child("AnimImage", -265, 0, 84, 84, [Image("ui/hand", raycast: false),
             Animator(["SwipeUp", "SwipeDown"], "Idle",
                 State("SwipeUp", "SwipeUp", [], 8, 1.0f, true, offsets: [[0, -24], [0, -12], [0, 0], [0, 12], [0, 24], [0, 24], [0, -24], [0, -24]]),
                 State("SwipeDown", "SwipeDown", [], 8, 1.0f, true, offsets: [[0, 24], [0, 12], [0, 0], [0, -12], [0, -24], [0, -24], [0, 24], [0, 24]]),
@@ -139,22 +144,25 @@ internal static class Scene
     private static JsonObject Popup()
     {
         const string gp = "GamePlayHandler";
-        var panel = Child("PopupPanel", 0, 0, 720, 480, [Image("ui/panel", preserve: false)], [
-            Label("TitleText", 0, 180, 640, 70, "GAME OVER", 54),
-            Label("TimeLabel", -230, 100, 200, 36, "TIME", 26),
-            Label("EarnedTimeText", -230, 55, 200, 52, "00:00", 42),
-            Label("CoinsLabel", 0, 100, 200, 36, "COINS", 26),
-            Label("CurrentScoreText", 0, 55, 200, 52, "00", 42),
-            Label("BestLabelPopup", 230, 100, 200, 36, "BEST", 26),
-            Label("BestScorePopupText", 230, 55, 200, 52, "00", 42),
-            Label("WorldLabel", 0, -5, 500, 34, "WORLD BEST", 24),
-            Label("GlobalNameText", -200, -48, 280, 44, "", 30),
-            Label("GlobalBestScoreText", 10, -48, 130, 44, "", 30),
-            Label("CountryNameText", 210, -48, 260, 44, "", 30),
-            Button("ExitButton", -240, -160, 110, 110, "ui/button_exit", "BackgroundSprite", gp, "ButtonClicked", 0),
-            Button("SubmitButton", -80, -160, 110, 110, "ui/button_submit", "BackgroundSprite", gp, "ButtonClicked", 1),
-            Button("ResumeButton", 80, -160, 110, 110, "ui/button_resume", "BackgroundSprite", gp, "ButtonClicked", 2),
-            Button("RestartButton", 240, -160, 110, 110, "ui/button_restart", "BackgroundSprite", gp, "ButtonClicked", 4),
+        // Resume is a wide button of its own between the numbers and the row of round buttons,
+        // so the row looks whole on the game-over face, where resume is hidden.
+        var panel = Child("PopupPanel", 0, 0, 720, 560, [Image("ui/panel", preserve: false)], [
+            Label("TitleText", 0, 222, 640, 70, "GAME OVER", 54),
+            Label("TimeLabel", -230, 148, 200, 36, "TIME", 26),
+            Label("EarnedTimeText", -230, 103, 200, 52, "00:00", 42),
+            Label("CoinsLabel", 0, 148, 200, 36, "COINS", 26),
+            Label("CurrentScoreText", 0, 103, 200, 52, "00", 42),
+            Label("BestLabelPopup", 230, 148, 200, 36, "BEST", 26),
+            Label("BestScorePopupText", 230, 103, 200, 52, "00", 42),
+            Label("WorldLabel", 0, 44, 500, 34, "WORLD BEST", 24),
+            Label("GlobalNameText", -200, 4, 280, 44, "", 30),
+            Label("GlobalBestScoreText", 10, 4, 130, 44, "", 30),
+            Label("CountryNameText", 210, 4, 260, 44, "", 30),
+            Button("ResumeButton", 0, -82, 260, 78, "ui/button", "BackgroundSprite", gp, "ButtonClicked", 2,
+                [Obj("ResumeText", null, [Rect(0, 0, 0, 0, stretch: true), Text("RESUME", 34, "Center", [30, 40, 70, 255])], [])]),
+            Button("ExitButton", -190, -196, 110, 110, "ui/button_exit", "BackgroundSprite", gp, "ButtonClicked", 0),
+            Button("SubmitButton", 0, -196, 110, 110, "ui/button_submit", "BackgroundSprite", gp, "ButtonClicked", 1),
+            Button("RestartButton", 190, -196, 110, 110, "ui/button_restart", "BackgroundSprite", gp, "ButtonClicked", 4),
         ]);
         var backdrop = Rect(0, 0, 0, 0, 10, stretch: true);
         backdrop["background"] = Arr(6, 10, 30, 150);

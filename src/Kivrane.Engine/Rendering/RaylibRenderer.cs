@@ -191,7 +191,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         bool flipX = r.FlipX ^ (item.Scale.X < 0);
         bool flipY = item.Scale.Y < 0;
-        var src = new Rectangle(0, 0, flipX ? -srcW : srcW, flipY ? -srcH : srcH);
+        float srcX = r.TileWidth > 0 && tileW > 0 ? r.TileOffset / tileW * entry.Texture.Width : 0;
+        var src = new Rectangle(srcX, 0, flipX ? -srcW : srcW, flipY ? -srcH : srcH);
         float dw = w * _ppu, dh = h * _ppu;
         var dst = new Rectangle(
             _viewW * 0.5f + (item.Position.X - _camX) * _ppu,

@@ -26,6 +26,9 @@ public sealed class SpriteRenderer : Component
     public System.Numerics.Vector2 Offset { get; set; }
     /// <summary>Repeat the picture across this many world units (0: draw once).</summary>
     public float TileWidth { get; set; }
+    /// <summary>Where in the repeating picture the tiling starts, in world units; pieces of one
+    /// strip cut apart (a ground broken by falls) keep their pattern continuous this way.</summary>
+    public float TileOffset { get; set; }
 }
 
 /// <summary>An orthographic camera looking down -z at its object's x and y.</summary>
