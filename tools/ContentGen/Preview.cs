@@ -21,22 +21,24 @@ public static class Preview
         var scene = new Canvas(bg.Width, bg.Height);
         scene.Draw(bg);
         int groundTop = 720 - 120;
+        // World pieces sit 7.969 units (797 px) apart; town strips and ground repeat at that step.
+        const int piece = 797;
         if (Get("buildings/building_2.png") is { } b2)
         {
             scene.Draw(b2, -300, groundTop - b2.Height + 10, 0.85);
-            scene.Draw(b2, 500, groundTop - b2.Height + 10, 0.85);
+            scene.Draw(b2, -300 + piece, groundTop - b2.Height + 10, 0.85);
         }
 
         if (Get("buildings/building_1.png") is { } b1)
         {
             scene.Draw(b1, -100, groundTop - b1.Height + 30);
-            scene.Draw(b1, 700, groundTop - b1.Height + 30);
+            scene.Draw(b1, -100 + piece, groundTop - b1.Height + 30);
         }
 
         if (Get("world/ground.png") is { } g)
         {
             scene.Draw(g, 0, groundTop);
-            scene.Draw(g, 800, groundTop);
+            scene.Draw(g, g.Width, groundTop);
         }
 
         if (Get("world/pit.png") is { } pit)

@@ -36,9 +36,18 @@ public static class World
         return y;
     }
 
+    /// <summary>Points of <paramref name="f"/> every <paramref name="step"/> pixels from x0 to x1, both ends included.</summary>
+    private static List<Vec2> Sampled(double x0, double x1, double step, Func<double, double> f)
+    {
+        int n = Math.Max(1, (int)Math.Ceiling((x1 - x0) / step));
+        return [.. Enumerable.Range(0, n + 1).Select(i => x0 + (x1 - x0) * i / n).Select(x => P(x, f(x)))];
+    }
+
     private static Canvas Ground()
     {
-        const int w = 800, h = 120;
+        // One world piece is 7.969 units (797 px) long and every piece lays one ground strip, so the
+        // strip repeats with exactly that period and its pattern runs on across each join.
+        const int w = 797, h = 120;
         var c = new Canvas(w, h);
         var rng = new Rng(7);
 
@@ -49,11 +58,7 @@ public static class World
         for (int band = 0; band < 3; band++)
         {
             double y0 = 52 + band * 22;
-            var top = new List<Vec2>();
-            for (int x = 0; x <= w; x += 8)
-            {
-                top.Add(P(x, y0 + Periodic(x, w, (2 + band, 4, band), (5 + band, 2, band * 2.0))));
-            }
+            var top = Sampled(0, w, 8, x => y0 + Periodic(x, w, (2 + band, 4, band), (5 + band, 2, band * 2.0)));
 
             var bottom = top.Select(p => p + P(0, 6)).Reverse();
             c.Fill(new Shape().Polygon([.. top, .. bottom]), Color.Hex("#2a2346"), 0.35);
@@ -68,7 +73,12 @@ public static class World
             var stone = new Shape().Polygon(Curve.Smooth(Blob(x, y, r, r * rng.Range(0.55, 0.8), rng), closed: true));
             if (ice)
             {
-                c.FillWrapped(stone, new LinearGradient(P(x - r, y - r), P(x + r, y + r), (0, Palette.Ice.WithAlpha(0.85)), (1, Palette.IceDark.WithAlpha(0.85))));
+                // A slanted gradient depends on x, so each wrapped copy gets its own.
+                foreach (double dx in new double[] { -w, 0, w })
+                {
+                    c.Fill(stone.Translated(dx, 0), new LinearGradient(P(x + dx - r, y - r), P(x + dx + r, y + r), (0, Palette.Ice.WithAlpha(0.85)), (1, Palette.IceDark.WithAlpha(0.85))));
+                }
+
                 c.FillWrapped(new Shape().Line(x - r * 0.4, y - r * 0.2, x + r * 0.1, y - r * 0.45, 1.3), Palette.IceLight, 0.9);
             }
             else
@@ -80,10 +90,7 @@ public static class World
         // The snow layer: flat on top (that is where the runner's feet are), lumpy underneath.
         double SnowBottom(double x) => 30 + Periodic(x, w, (3, 4, 0.5), (7, 3, 1.2), (13, 2, 2.1), (29, 1.2, 0.3));
         var snowPts = new List<Vec2> { P(0, 0), P(w, 0) };
-        for (int x = w; x >= 0; x -= 4)
-        {
-            snowPts.Add(P(x, SnowBottom(x)));
-        }
+        snowPts.AddRange(Enumerable.Reverse(Sampled(0, w, 4, SnowBottom)));
 
         var snow = new Shape().Polygon(snowPts);
         // Shadow under the snow first, so the lumps seem to sit on the earth.
