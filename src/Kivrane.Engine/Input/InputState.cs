@@ -36,15 +36,23 @@ public sealed class InputState
     private Touch? _override;
     private long _frame;
 
+    /// <summary>
+    /// While above zero a modal overlay (a native dialog) has the input: the game sees no touch,
+    /// pointer or key; the overlay reads them through the Raw accessors and the UI still gets clicks.
+    /// </summary>
+    public int ModalDepth { get; set; }
+
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
 
-    /// <summary>The touch of this frame, if a touch is on the screen.</summary>
-    public Touch? CurrentTouch { get; private set; }
+    private Touch? _touch;
+
+    /// <summary>The touch of this frame, if a touch is on the screen (none while a modal overlay is up).</summary>
+    public Touch? CurrentTouch { get => ModalDepth > 0 ? null : _touch; private set => _touch = value; }
     public int TouchCount => CurrentTouch.HasValue ? 1 : 0;
 
-    /// <summary>Primary mouse button (or the scripted pointer) held this frame.</summary>
-    public bool PointerHeld => _pointerDownNow;
+    /// <summary>Primary mouse button (or the scripted pointer) held this frame (not while a modal overlay is up).</summary>
+    public bool PointerHeld => ModalDepth == 0 && _pointerDownNow;
     public bool PointerPressed => _pointerDownNow && !_pointerWasDown;
     public bool PointerReleased => !_pointerDownNow && _pointerWasDown;
     public Vector2 PointerPosition { get; private set; }
@@ -85,9 +93,13 @@ public sealed class InputState
 
     // ---- reading ------------------------------------------------------------------------------
 
-    public bool GetKey(Key key) => _keysNow[(int)key];
-    public bool GetKeyDown(Key key) => _keysNow[(int)key] && !_keysBefore[(int)key];
-    public bool GetKeyUp(Key key) => !_keysNow[(int)key] && _keysBefore[(int)key];
+    public bool GetKey(Key key) => ModalDepth == 0 && _keysNow[(int)key];
+    public bool GetKeyDown(Key key) => ModalDepth == 0 && _keysNow[(int)key] && !_keysBefore[(int)key];
+    public bool GetKeyUp(Key key) => ModalDepth == 0 && !_keysNow[(int)key] && _keysBefore[(int)key];
+
+    /// <summary>Keys as they are, whatever overlay is up (for the overlay itself, and the window's own keys).</summary>
+    public bool GetKeyRaw(Key key) => _keysNow[(int)key];
+    public bool GetKeyDownRaw(Key key) => _keysNow[(int)key] && !_keysBefore[(int)key];
 
     /// <summary>The back key (Escape, or the pad's B) is held.</summary>
     public bool BackHeld => GetKey(Key.Escape) || GetKey(Key.PadB);
@@ -105,8 +117,8 @@ public sealed class InputState
         if (GetKeyDown(Key.Space) || GetKeyDown(Key.Up) || GetKeyDown(Key.PadA) || GetKeyDown(Key.PadUp)) QueueTap(frame);
         if (GetKeyDown(Key.Down) || GetKeyDown(Key.PadDown)) QueueSwipe(frame, new Vector2(0, -1));
 
-        CurrentTouch = DeriveTouch();
-        if (CurrentTouch is { } t)
+        _touch = DeriveTouch();
+        if (_touch is { } t)
         {
             _lastTouchPosition = t.Position;
             _touchActive = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
