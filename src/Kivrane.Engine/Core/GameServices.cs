@@ -15,6 +15,8 @@ public sealed class GameServices : IDisposable
     public Func<string, float> VolumeOf { get; set; } = _ => 1f;
     /// <summary>Keeps the screen on while set; the window host fills this in.</summary>
     public Action<bool> KeepScreenOn { get; set; } = _ => { };
+    /// <summary>Borderless fullscreen on or off; null where there is no window.</summary>
+    public Action<bool>? SetFullscreen { get; set; }
 
     public void Dispose()
     {

@@ -113,7 +113,11 @@ public static class HostRunner
                 Http = new HttpService(httpTransport, trace, () => game?.FrameIndex ?? 0),
                 Seed = options.Seed ?? settings.GetInt("seed", Environment.TickCount),
             };
-            if (window != null) services.KeepScreenOn = window.KeepScreenOn;
+            if (window != null)
+            {
+                services.KeepScreenOn = window.KeepScreenOn;
+                services.SetFullscreen = window.SetFullscreen;
+            }
             game = new Game(services) { DataDir = dataDir };
             game.Input.ScreenWidth = settings.GetInt("screen_width", 1280);
             game.Input.ScreenHeight = settings.GetInt("screen_height", 720);

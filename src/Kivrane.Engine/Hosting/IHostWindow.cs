@@ -16,6 +16,9 @@ public interface IHostWindow : IDisposable
     IAudioDevice CreateAudio();
     /// <summary>Keeps the display from dimming or sleeping while on (where the desktop allows).</summary>
     void KeepScreenOn(bool on);
+    /// <summary>Borderless fullscreen on or off.</summary>
+    void SetFullscreen(bool on);
+    bool IsFullscreen { get; }
 }
 
 /// <summary>What the game itself adds to a host: its settings, components, start-up objects and first scene.</summary>

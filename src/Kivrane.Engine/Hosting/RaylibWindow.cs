@@ -280,6 +280,13 @@ public sealed class RaylibWindow : IHostWindow
 
     public void KeepScreenOn(bool on) => _screen.Set(on);
 
+    public bool IsFullscreen => !_disposed && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void SetFullscreen(bool on)
+    {
+        if (!_disposed && on != IsFullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
