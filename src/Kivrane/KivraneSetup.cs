@@ -49,6 +49,12 @@ public sealed class KivraneSetup : IGameSetup
         TopScorerFetcher.ResetStatics();
         SubmitScoreHandler.ResetStatics();
         RequestZunkAdsFull.ResetStatics();
+        AlertHandlerPlugin.ResetStatics();
+        ZunkDialogHandler.ResetStatics();
+        AlertDialogHandler.ResetStatics();
+        ZunkUtilityAndroid.ResetStatics();
+        XmlParser.ResetStatics();
+        CountryListHandler.ResetStatics();
     }
 
     public void OnGameCreated(Game game, HostOptions options)
@@ -77,6 +83,7 @@ public sealed class KivraneSetup : IGameSetup
             });
             bot.KeepAlive();
         }
+        JavaBridge.Platform = Desktop.DesktopPlatformSetup.Create(game, options, new Desktop.SilentOverlays(game));
     }
 
     public string FirstScene(HostOptions options) => "Game_Play_Scene";

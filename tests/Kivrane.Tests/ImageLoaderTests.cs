@@ -1,0 +1,208 @@
+using System.Numerics;
+using Kivrane.Engine;
+using StbImageWriteSharp;
+
+namespace Kivrane.Tests;
+
+public sealed class ImageLoaderTests : IDisposable
+{
+    private const string Url = "http://127.0.0.1:8085/CountryFlag/Getflag.aspx?country=Chile";
+
+    private readonly GameHarness _h;
+    private readonly Dictionary<string, HttpResult> _answers = [];
+
+    public ImageLoaderTests()
+    {
+        var http = new FakeHttp
+        {
+            Handler = url => _answers.TryGetValue(url, out var r) ? r : new HttpResult(false, [], "HTTP 404 Not Found"),
+        };
+        _h = new GameHarness(http: http);
+        _h.Step(2);
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private sealed class Owner : Component;
+
+    private Component NewOwner() => _h.Game.CreateObject("FlagOwner").AddComponent(new Owner());
+
+    private static byte[] Png(int width, int height, byte[]? rgba = null)
+    {
+        if (rgba == null)
+        {
+            rgba = new byte[width * height * 4];
+            for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 7);
+        }
+        using var s = new MemoryStream();
+        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, s);
+        return s.ToArray();
+    }
+
+    private static byte[] Jpeg(int width, int height)
+    {
+        var rgb = new byte[width * height * 3];
+        Array.Fill(rgb, (byte)200);
+        using var s = new MemoryStream();
+        new ImageWriter().WriteJpg(rgb, width, height, ColorComponents.RedGreenBlue, s, 90);
+        return s.ToArray();
+    }
+
+    /// <summary>Asks for the picture and steps until the listener was called (at most a few frames).</summary>
+    private List<Sprite?> Load(byte[]? answer, LoadImageFromServer? loader = null, Component? owner = null, string url = Url)
+    {
+        if (answer != null) _answers[url] = new HttpResult(true, answer, null);
+        var heard = new List<Sprite?>();
+        loader ??= new LoadImageFromServer();
+        loader._mTextureLoaderEvent.Add(heard.Add);
+        loader.LoadImage(url, owner ?? NewOwner(), new Vector2(64, 64));
+        _h.StepUntil(() => heard.Count > 0, 30);
+        _h.Step(3);
+        return heard;
+    }
+
+    private int LogLinesAbout(string url) => _h.Game.Log.Lines.Count(l => l.Contains(url, StringComparison.Ordinal));
+
+    [Fact]
+    public void APictureArrivesAtItsOwnSizeWithItsPixels()
+    {
+        byte[] pixels = [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128, 0, 0, 0, 255, 10, 20, 30, 40];
+
+        var heard = Load(Png(3, 2, pixels));
+
+        var sprite = Assert.Single(heard);
+        Assert.NotNull(sprite);
+        Assert.Equal((3, 2), (sprite.Width, sprite.Height));
+        Assert.Equal(pixels, sprite.Pixels);
+        Assert.Equal(Url, sprite.Resource);
+    }
+
+    [Fact]
+    public void AJpegPictureArrivesAtItsOwnSize()
+    {
+        var sprite = Assert.Single(Load(Jpeg(8, 4)));
+
+        Assert.NotNull(sprite);
+        Assert.Equal((8, 4), (sprite.Width, sprite.Height));
+        Assert.Equal(8 * 4 * 4, sprite.Pixels!.Length);
+    }
+
+    [Fact]
+    public void AFailedDownloadCallsTheListenersOnceWithNoPicture()
+    {
+        var heard = Load(null);
+
+        Assert.Equal([null], heard);
+    }
+
+    [Fact]
+    public void ListenersHearOneAnswerSoTheNextRequestNeedsItsOwn()
+    {
+        var loader = new LoadImageFromServer();
+        var first = Load(Png(2, 2), loader);
+        const string second = "http://127.0.0.1:8085/CountryFlag/Getflag.aspx?country=Peru";
+        _answers[second] = new HttpResult(true, Png(4, 4), null);
+
+        loader.LoadImage(second, NewOwner(), new Vector2(64, 64));
+        Assert.True(_h.StepUntil(() => _h.Http.Asked.Contains(second), 5));
+        _h.Step(5);
+
+        Assert.Single(first);
+    }
+
+    [Fact]
+    public void ARequestWhoseOwnerIsSwitchedOffEndsWithoutAnswer()
+    {
+        _answers[Url] = new HttpResult(true, Png(2, 2), null);
+        var owner = NewOwner();
+        var heard = new List<Sprite?>();
+        var loader = new LoadImageFromServer();
+        loader._mTextureLoaderEvent.Add(heard.Add);
+
+        loader.LoadImage(Url, owner, new Vector2(64, 64));
+        owner.GameObject.SetActive(false);
+        _h.Step(10);
+
+        Assert.Empty(heard);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/flag.png")]
+    [InlineData("not an address")]
+    public void AnAddressThatCannotBeFetchedIsNeverAskedForAndNobodyIsTold(string url)
+    {
+        var heard = Load(null, url: url);
+
+        Assert.Empty(heard);
+        Assert.DoesNotContain(url, _h.Http.Asked);
+    }
+
+    public static TheoryData<string> BadPictures => ["over the byte cap", "over the side cap", "not a picture", "a GIF", "garbled header", "damaged pixel data", "cut-off PNG", "empty"];
+
+    private static byte[] Garbled(byte[] png, int from)
+    {
+        for (int i = from; i < png.Length; i++) png[i] ^= 0x5A;
+        return png;
+    }
+
+    private static byte[] Bad(string kind)
+    {
+        switch (kind)
+        {
+            case "over the byte cap":
+                var huge = new byte[ImageLimits.Default.MaxBytes + 1];
+                Png(1, 1).CopyTo(huge, 0);
+                return huge;
+            case "over the side cap": return Png(ImageLimits.Default.MaxWidth + 1, 1);
+            case "not a picture": return "<html>Not found</html>"u8.ToArray();
+            case "a GIF": return "GIF89a\x01\0\x01\0\0\0\0;"u8.ToArray();
+            case "garbled header": return Garbled(Png(16, 16), from: 16);
+            // Past the header and the first chunk's length and type: the compressed pixels.
+            case "damaged pixel data": return Garbled(Png(16, 16), from: 41);
+            case "cut-off PNG": return Png(16, 16)[..60];
+            default: return [];
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BadPictures))]
+    public void ABadPictureGivesNoPictureAndOneLogLine(string kind)
+    {
+        int before = LogLinesAbout(Url);
+
+        var heard = Load(Bad(kind));
+
+        Assert.Equal([null], heard);
+        Assert.Equal(before + 1, LogLinesAbout(Url));
+    }
+
+    // ---- the decoder's limits -------------------------------------------------------------------------
+
+    private static readonly ImageLimits Small = new(MaxBytes: 100_000, MaxWidth: 4, MaxHeight: 4, MaxPixels: 12);
+
+    [Theory]
+    [InlineData(4, 3, true)]
+    [InlineData(3, 4, true)]
+    [InlineData(4, 4, false)]
+    [InlineData(5, 1, false)]
+    [InlineData(1, 5, false)]
+    public void TheDecoderRefusesPicturesOverItsPixelLimitsBeforeDecoding(int width, int height, bool accepted)
+    {
+        var sprite = ImageDecoder.Decode("p", Png(width, height), out var reason, Small);
+
+        Assert.Equal(accepted, sprite != null);
+        Assert.Equal(accepted, reason == null);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void TheDecoderRefusesMoreBytesThanItsLimit(int slack, bool accepted)
+    {
+        var png = Png(2, 2);
+
+        var sprite = ImageDecoder.Decode("p", png, out _, Small with { MaxBytes = png.Length + slack });
+
+        Assert.Equal(accepted, sprite != null);
+    }
+}
