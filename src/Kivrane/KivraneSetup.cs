@@ -36,6 +36,7 @@ public sealed class KivraneSetup : IGameSetup
         r.Register<TopScorerFetcher>();
         r.Register<SubmitScoreHandler>();
         r.Register<RequestZunkAdsFull>();
+        r.Register<AlertDialogHandler>();
         r.Register<AutoPlayer>();
     }
 
@@ -83,7 +84,9 @@ public sealed class KivraneSetup : IGameSetup
             });
             bot.KeepAlive();
         }
-        JavaBridge.Platform = Desktop.DesktopPlatformSetup.Create(game, options, new Desktop.SilentOverlays(game));
+        // The platform behind the bridge: desktop stand-ins whose dialogs are drawn in the window.
+        var overlays = new Desktop.DesktopOverlays(game, Desktop.ReminderStore.SwitchState, Desktop.ReminderStore.SetSwitch, game.Services.SetFullscreen);
+        JavaBridge.Platform = Desktop.DesktopPlatformSetup.Create(game, options, overlays);
     }
 
     public string FirstScene(HostOptions options) => "Game_Play_Scene";

@@ -75,6 +75,8 @@ public class OverlayTests
 {
     // ---- every modal overlay -------------------------------------------------------------------
 
+    private static readonly string NoFolder = Path.Combine(Path.GetTempPath(), "kivrane-no-such-folder");
+
     /// <summary>Opens one kind; returns its root and the control that closes it.</summary>
     private static (string Root, string Close) Open(OverlayRig r, string which)
     {
@@ -86,7 +88,7 @@ public class OverlayTests
             case "alert": o.ShowDialog("alert", "Hey", "Look.", "OK", null, null); return ("NativeDialog", "NativeDialogPositive");
             case "web-view": o.ShowWebView("search me", r.RecordBool); return ("NativeWebView", "NativeWebViewNegative");
             case "country-list": o.ShowCountryList(r.RecordString); return ("CountryList", "CountryListClose");
-            case "image-picker": o.ShowImagePicker(Path.GetTempPath(), r.RecordString); return ("ImagePicker", "ImagePickerClose");
+            case "image-picker": o.ShowImagePicker(NoFolder, r.RecordString); return ("ImagePicker", "ImagePickerClose");
             case "settings": o.ShowSettings("provider"); return ("SettingsPanel", "SettingsClose");
             default: throw new ArgumentException(which);
         }
@@ -128,27 +130,34 @@ public class OverlayTests
     }
 
     [Theory]
-    [InlineData("one-button")]
-    [InlineData("web-view")]
-    [InlineData("country-list")]
-    [InlineData("settings")]
-    public void TheScenesButtonsBeneathAnOverlayDoNothing(string which)
+    // Outside the overlay's panel: only the backdrop is between the press and the scene's button.
+    [InlineData("one-button", "RestartButton")]
+    [InlineData("two-button", "ExitButton")]
+    [InlineData("wait", "RestartButton")]
+    // Under the panel itself.
+    [InlineData("web-view", "ResumeButton")]
+    [InlineData("settings", "ResumeButton")]
+    public void TheScenesButtonsBeneathAnOverlayDoNothing(string which, string sceneButton)
     {
         using var r = new OverlayRig();
         r.H.StartGhostRun();
         r.H.Step(20);
         r.H.Pause();
-        var resume = r.H.Game.Ui.CentreOf("ResumeButton")!.Value;
-        var (root, _) = Open(r, which);
+        var at = r.H.Game.Ui.CentreOf(sceneButton)!.Value;
+        string root = "NativeWait";
+        if (which == "wait") r.Overlays.ShowWait("Hold on");
+        else root = Open(r, which).Root;
         r.H.Step();
+        Assert.NotEqual(sceneButton, r.H.Game.Ui.HitTest(at)?.GameObject.Name);
 
-        r.PressAt(resume);
+        r.PressAt(at);
         r.H.Step(10);
 
-        Assert.True(r.H.Controller.mIsPause, "the resume button beneath the overlay took the click");
+        Assert.True(r.H.Controller.mIsPause, $"the {sceneButton} beneath the overlay took the click");
         Assert.True(r.H.Visible("GameCanvas"));
         Assert.False(r.H.Visible("ResumePlay"));
         Assert.True(r.H.Visible(root));
+        Assert.Empty(r.Answers);
     }
 
     [Theory]
@@ -169,7 +178,7 @@ public class OverlayTests
             "alert" => ("Hey", "Look."),
             "web-view" => ("", "search me"),
             "country-list" => ("Choose your country", ""),
-            "image-picker" => ("Choose a picture", Path.GetTempPath()),
+            "image-picker" => ("Choose a picture", NoFolder),
             _ => ("Settings", "provider"),
         };
         var e = r.LastEvent("dialog");
@@ -254,6 +263,9 @@ public class OverlayTests
         // A component that shows a dialog in the frame a key goes down, as a back-key handler would.
         var opener = r.H.Game.CreateObject("Opener");
         opener.AddComponent(new OpenOnEscape(r.Overlays, r.RecordBool));
+        r.H.Step();
+        // The overlays' own step comes after the opener's in the frame, so it sees the same key.
+        r.Overlays.ShowToast("ready", 100);
         r.H.Step();
 
         r.Key(Key.Escape);
@@ -506,15 +518,21 @@ public class OverlayTests
         Assert.Equal("Antarctica", r.Rows("CountryRow_")[0]);
         r.Key(Key.Up);
         r.Key(Key.Up);
-        Assert.Equal("Andorra", r.Rows("CountryRow_")[0]);
+        Assert.Equal("Angola", r.Rows("CountryRow_")[0]);
         r.Key(Key.End);
-        var last = r.Rows("CountryRow_");
-        Assert.Equal(7, last.Count);
-        Assert.Equal("Zimbabwe", last[^1]);
+        var end = r.Rows("CountryRow_");
+        Assert.Equal(7, end.Count);
+        Assert.Equal("Zimbabwe", end[^1]);
+        Assert.Equal("243–249\nof 249", r.H.Text("CountryListPage"));
+        // At the end the arrow does nothing more.
         r.H.Click("CountryListDown");
-        Assert.Equal("Zimbabwe", r.Rows("CountryRow_")[^1]);
+        Assert.Equal(end, r.Rows("CountryRow_"));
         r.Key(Key.PageUp);
-        Assert.Equal("Zimbabwe", r.Rows("CountryRow_").Count == 7 ? r.H.Text("CountryRow_7Text") == "Zimbabwe" ? "moved not" : "Zimbabwe" : "");
+        var before = r.Rows("CountryRow_");
+        Assert.Equal(7, before.Count);
+        Assert.Empty(before.Intersect(end));
+        r.Key(Key.PageDown);
+        Assert.Equal(end, r.Rows("CountryRow_"));
         r.Key(Key.Home);
         Assert.Equal("Afghanistan", r.Rows("CountryRow_")[0]);
     }
@@ -775,7 +793,6 @@ public class OverlayTests
             o.Set["music_volume"] = "0.3";
             o.Set["effects_volume"] = "0.5";
         });
-        var previous = r.H.Game.Services.VolumeOf;
 
         Assert.Equal(0.3f, r.H.Game.Services.VolumeOf("music"), 3);
         Assert.Equal(0.5f, r.H.Game.Services.VolumeOf("effects"), 3);

@@ -116,6 +116,7 @@ internal sealed class CountryListOverlay(DesktopOverlays host) : ListOverlay(hos
     protected override void BuildHeader(SceneObject panel, Vector2 at, Vector2 size)
     {
         // A light field with dark ink, as a place to type reads on any desktop.
+        Kit.Image(panel, "CountryListFieldFrame", null, at, size + new Vector2(6, 6), new Color(122, 172, 232));
         var field = Kit.Image(panel, "CountryListField", null, at, size, OverlayStyle.Page).GameObject;
         _fieldLeft = -size.X / 2 + 26;
         float w = size.X - 52;

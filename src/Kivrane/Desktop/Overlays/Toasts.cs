@@ -109,11 +109,12 @@ internal sealed class Toasts(DesktopOverlays host)
         return (float)Math.Clamp(a, 0, 1);
     }
 
-    private sealed class Toast(SceneObject root, UIRect rect, UIImage bar, UIText text, UIText? close)
+    private sealed class Toast(SceneObject root, UIRect rect, UIImage bar, UIImage shade, UIText text, UIText? close)
     {
         public SceneObject Root { get; } = root;
         public UIRect Rect { get; } = rect;
         public UIImage Bar { get; } = bar;
+        public UIImage Shade { get; } = shade;
         public UIText Text { get; } = text;
         public UIText? Close { get; } = close;
         public float Height => Rect.Size.Y;
@@ -136,6 +137,11 @@ internal sealed class Toasts(DesktopOverlays host)
             // Only the repeating one is clicked away; the plain one lets presses through to the game.
             RaycastTarget = clickable,
         });
+        // The bar is see-through; a second layer of it keeps the scene's own words from showing
+        // through the message's.
+        var s = Game.CreateObject(name + "Shade", root);
+        s.AddComponent(new UIRect { Stretch = true });
+        var shade = s.AddComponent(new UIImage { Sprite = bar.Sprite, PreserveAspect = false, RaycastTarget = false });
         UIText? close = null;
         if (clickable)
         {
@@ -150,7 +156,7 @@ internal sealed class Toasts(DesktopOverlays host)
         var text = t.AddComponent(new UIText { FontSize = 28, Color = OverlayStyle.Text });
         root.KeepAlive();
         Game.Ui.Invalidate();
-        return new Toast(root, rect, bar, text, close);
+        return new Toast(root, rect, bar, shade, text, close);
     }
 
     private void Fill(Toast toast, string text)
@@ -172,6 +178,7 @@ internal sealed class Toasts(DesktopOverlays host)
     {
         byte alpha = (byte)(255 * a);
         toast.Bar.Color = new Color(255, 255, 255, alpha);
+        toast.Shade.Color = new Color(255, 255, 255, alpha);
         toast.Text.Color = new Color(255, 255, 255, alpha);
         if (toast.Close != null) toast.Close.Color = OverlayStyle.Hint with { A = alpha };
     }
