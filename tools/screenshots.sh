@@ -197,4 +197,29 @@ headless "$WORK/over.jsonl" "$(fresh over-trace)" 3000 --input "$WORK/over.txt"
 line=$(event "$WORK/over.jsonl" 0 '"name":"GameCanvas"' '"value":true')
 shot game-over $(($(frame_of "$line") + FPS)) "$(fresh game-over)" "$line" --input "$WORK/over.txt"
 
+# ---------------------------------------------------------------------------------------------
+echo "Desktop overlays..."
+# Nothing in the game opens them by itself yet; tools/OverlayShots opens one over the running
+# game (a tap starts the run first) and the window takes the picture a moment later.
+dotnet build -c Release tools/OverlayShots -nologo -v quiet >"$WORK/build-overlays.log" 2>&1 || { cat "$WORK/build-overlays.log"; exit 1; }
+printf '5 tap\n' >"$WORK/start.txt"
+overlay() {
+    local kind=$1 name=$2 frames=$3
+    shift 3
+    xvfb-run -a -s "-screen 0 1280x720x24" \
+        dotnet tools/OverlayShots/bin/Release/net10.0/OverlayShots.dll "$kind" --frames "$frames" \
+        --data-dir "$(fresh "overlay-$name")" --set offline=true --seed 1 --input "$WORK/start.txt" \
+        --screenshot "$OUT/$name.png" "$@" >"$WORK/overlay-$name.log" 2>&1 \
+        || { cat "$WORK/overlay-$name.log"; exit 1; }
+    echo "  $name.png"
+}
+overlay dialog native-dialog 60
+overlay dialog-two native-dialog-two 60
+overlay webview web-view 60
+overlay toast toast 40
+overlay wait wait 60
+overlay countries country-list 60 --set overlay_filter=nor
+overlay settings settings 60
+overlay picker image-picker 60
+
 echo "Done: $(ls "$OUT"/*.png | wc -l) screenshots in $OUT/."
