@@ -14,6 +14,15 @@ public abstract class Collider : Component
     private bool _on = true;
     internal readonly List<Fixture> Fixtures = [];
     internal Rigidbody2D? AttachedBody;
+    // The shape in the object's space (scale applied) and, for the step in progress, in the world:
+    // trigger overlaps are worked out from these, without the physics library.
+    internal Vector2[]? LocalVerts;
+    internal Vector2[]? WorldVerts;
+    internal Vector2 LocalCenter, WorldCenter;
+    internal float ShapeRadius;
+    internal float MinX, MinY, MaxX, MaxY;
+    internal bool HasShape;
+    internal bool IsDynamicBody => AttachedBody is { BodyType: BodyKind.Dynamic };
 
     public bool IsTrigger { get; set; }
     public Vector2 Offset { get; set; }

@@ -13,7 +13,9 @@ namespace Kivrane.Engine;
 /// kinematic colliders and the held axes of dynamic bodies are pushed into the world; after it the
 /// free axes of dynamic bodies come back to their transforms, and trigger contacts that began or
 /// ended during the step are delivered to the components of both objects, once per pair of objects
-/// however many of their colliders touch.
+/// however many of their colliders touch. Solid shapes are the library's; triggers are matched by
+/// our own overlap test after the step, so scenery full of zones and pickups costs no library
+/// contacts (which allocate on every step a trigger touches) and no kinematic bodies.
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
@@ -22,6 +24,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Rigidbody2D> _bodies = [];
     private readonly List<Collider> _pending = [];
     private readonly List<Collider> _colliders = [];
+    private readonly List<Collider> _triggers = [];
+    private readonly List<Collider> _movers = [];
     private readonly Dictionary<SceneObject, Body> _kinematic = [];
     private readonly List<(SceneObject Obj, Body Body)> _kinematicList = [];
     private Dictionary<long, (Collider A, Collider B)> _touching = [];
@@ -61,6 +65,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         _pending.Remove(c);
         _colliders.Remove(c);
+        _triggers.Remove(c);
         foreach (var f in c.Fixtures)
         {
             if (f.Body is { } b && b.World != null && !_removeQueue.Contains(b))
@@ -113,6 +118,17 @@ public sealed class PhysicsWorld : IDisposable
             var c = _pending[i];
             if (!c.IsAttached || c.GameObject.IsDestroyed) continue;
             var rb = c.GameObject.GetComponent<Rigidbody2D>();
+            BuildShape(c);
+            if (c.IsTrigger)
+            {
+                // Triggers stay out of the physics library: their overlaps are found after each
+                // step (see CollectTouching). A trigger on a body moves with that body.
+                c.AttachedBody = rb;
+                if (rb != null) rb.Body ??= CreateBody(rb);
+                if (c.HasShape) _triggers.Add(c);
+                _colliders.Add(c);
+                continue;
+            }
             Body body;
             if (rb != null)
             {
@@ -152,7 +168,37 @@ public sealed class PhysicsWorld : IDisposable
         body.SleepingAllowed = false;
         body.FixedRotation = (rb.Constraints & BodyConstraints.FreezeRotation) != 0;
         body.LinearVelocity = new AVec(rb.Velocity.X, rb.Velocity.Y);
+        if (type == BodyType.Dynamic) body.Mass = rb.Mass;
         return body;
+    }
+
+    private void BuildShape(Collider c)
+    {
+        var scale = c.GameObject.LossyScale;
+        float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
+        var outline = c.Polygon();
+        if (outline == null)
+        {
+            c.LocalVerts = null;
+            c.WorldVerts = null;
+            c.LocalCenter = new Vector2(c.Offset.X * sx, c.Offset.Y * sy);
+            c.ShapeRadius = MathF.Max(c.Radius * MathF.Max(sx, sy), 0.005f);
+            c.HasShape = true;
+            return;
+        }
+        var local = new Vector2[outline.Length];
+        float area = 0;
+        for (int i = 0; i < outline.Length; i++) local[i] = new Vector2(outline[i].X * sx, outline[i].Y * sy);
+        for (int i = 0; i < local.Length; i++)
+        {
+            var a = local[i];
+            var b = local[(i + 1) % local.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        c.HasShape = local.Length >= 3 && MathF.Abs(area) > 1e-8f;
+        if (!c.HasShape && c.IsTrigger) _game.Log.Error($"Trigger on '{c.GameObject.Name}' has no area and is left out.");
+        c.LocalVerts = local;
+        c.WorldVerts = new Vector2[local.Length];
     }
 
     private void AddFixtures(Collider c, Body body)
@@ -266,18 +312,34 @@ public sealed class PhysicsWorld : IDisposable
     private void CollectTouching()
     {
         _touchingNext.Clear();
-        var head = _world.ContactList;
-        for (Contact c = head.Next; c != head; c = c.Next)
+        // Triggers meet colliders of other objects when at least one of the two moves as a
+        // dynamic body, as in the physics library; most triggers are still scenery, so they are
+        // only tried against the few colliders on dynamic bodies.
+        _movers.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
         {
-            if (!c.IsTouching || !c.Enabled) continue;
-            var fa = c.FixtureA;
-            var fb = c.FixtureB;
-            if (!fa.IsSensor && !fb.IsSensor) continue;
-            if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
-            if (!ca.EffectivelyOn || !cb.EffectivelyOn) continue;
-            var key = Key(ca.GameObject, cb.GameObject);
-            if (!_touchingNext.ContainsKey(key))
-                _touchingNext[key] = ca.GameObject.Id < cb.GameObject.Id ? (ca, cb) : (cb, ca);
+            var c = _colliders[i];
+            if (!c.HasShape || !c.EffectivelyOn) continue;
+            TriggerOverlap.Place(c);
+            if (c.IsDynamicBody) _movers.Add(c);
+        }
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            if (!t.EffectivelyOn) continue;
+            var candidates = t.IsDynamicBody ? _colliders : _movers;
+            for (int j = 0; j < candidates.Count; j++)
+            {
+                var o = candidates[j];
+                if (o == t || !o.HasShape || !o.EffectivelyOn || o.GameObject == t.GameObject) continue;
+                // A pair of triggers is tried once, from the one with the smaller id.
+                if (o.IsTrigger && o.Id < t.Id) continue;
+                if ((((1 << (t.Layer & 31)) & o.CollidesWithLayers) == 0) || (((1 << (o.Layer & 31)) & t.CollidesWithLayers) == 0)) continue;
+                if (!TriggerOverlap.Overlaps(t, o)) continue;
+                var key = Key(t.GameObject, o.GameObject);
+                if (!_touchingNext.ContainsKey(key))
+                    _touchingNext[key] = t.GameObject.Id < o.GameObject.Id ? (t, o) : (o, t);
+            }
         }
         foreach (var (key, pair) in _touchingNext)
         {
