@@ -30,6 +30,10 @@ for (int i = 0; i < 24000; i++) game.RunFrame();
 var times = new double[frames];
 var alloc = new long[frames];
 var renewal = new bool[frames];
+// A frame in which something happens: an object made or removed (pieces, coins, flights), a
+// move, the clock's second. Steady frames are the others.
+var eventful = new bool[frames];
+var bot0 = game.FindIncludingInactive("AutoPlayer")?.GetComponent<AutoPlayer>();
 int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
 var sw = new Stopwatch();
 double tickUs = 1_000_000.0 / Stopwatch.Frequency;
@@ -39,6 +43,8 @@ for (int i = 0; i < frames; i++)
     var gp = GamePlayHandler.Controller();
     var a = gp?.mNextScene[0];
     var b = gp?.mNextScene[1];
+    int objects = game.Objects.Count, second = gp?.mSecond ?? 0, moves = (bot0?.Taps ?? 0) + (bot0?.Swipes ?? 0);
+    int coins = gp?.mCurrentCoins ?? 0;
     long before = GC.GetAllocatedBytesForCurrentThread();
     sw.Restart();
     game.RunFrame();
@@ -46,6 +52,8 @@ for (int i = 0; i < frames; i++)
     alloc[i] = GC.GetAllocatedBytesForCurrentThread() - before;
     times[i] = sw.ElapsedTicks * tickUs;
     renewal[i] = gp != null && (gp.mNextScene[0] != a || gp.mNextScene[1] != b);
+    eventful[i] = renewal[i] || game.Objects.Count != objects || (gp?.mSecond ?? 0) != second
+        || (bot0?.Taps ?? 0) + (bot0?.Swipes ?? 0) != moves || (gp?.mCurrentCoins ?? 0) != coins;
 }
 total.Stop();
 
@@ -54,7 +62,8 @@ var sorted = (double[])times.Clone();
 Array.Sort(sorted);
 double Pct(double[] s, double p) => s[Math.Min(s.Length - 1, (int)(p * s.Length))];
 var renewTimes = times.Where((_, i) => renewal[i]).OrderBy(t => t).ToArray();
-var steadyAlloc = alloc.Where((_, i) => !renewal[i]).OrderBy(x => x).ToArray();
+var steadyAlloc = alloc.Where((_, i) => !eventful[i]).OrderBy(x => x).ToArray();
+var eventAlloc = alloc.Where((_, i) => eventful[i] && !renewal[i]).OrderBy(x => x).ToArray();
 var renewAlloc = alloc.Where((_, i) => renewal[i]).OrderBy(x => x).ToArray();
 long zeroFrames = steadyAlloc.LongCount(x => x == 0);
 
@@ -64,6 +73,8 @@ Console.WriteLine($"  frame cost                   median {Pct(sorted, 0.5):F1} 
 Console.WriteLine($"  frames over 1 ms / 16 ms     {times.Count(t => t > 1000)} / {times.Count(t => t > 16667)}");
 if (renewTimes.Length > 0)
     Console.WriteLine($"  renewal frames ({renewTimes.Length,4})        median {Pct(renewTimes, 0.5):F1} us, max {renewTimes[^1]:F1} us");
+Console.WriteLine($"  steady frames (nothing made, removed, moved or counted): {steadyAlloc.Length} of {frames}");
+Console.WriteLine($"  bytes per event frame        median {Pct(eventAlloc.Select(x => (double)x).ToArray(), 0.5):F0}, max {(eventAlloc.Length > 0 ? eventAlloc[^1] : 0)}");
 Console.WriteLine($"  bytes per steady frame       median {Pct(steadyAlloc.Select(x => (double)x).ToArray(), 0.5):F0}, p99 {Pct(steadyAlloc.Select(x => (double)x).ToArray(), 0.99):F0}, max {steadyAlloc[^1]}; {100.0 * zeroFrames / steadyAlloc.Length:F1} % of them allocate nothing");
 if (renewAlloc.Length > 0)
     Console.WriteLine($"  bytes per renewal frame      median {Pct(renewAlloc.Select(x => (double)x).ToArray(), 0.5):F0}, max {renewAlloc[^1]}");

@@ -43,6 +43,8 @@ public sealed class Animator : Component
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = [];
     private readonly Dictionary<string, bool> _params = new(StringComparer.Ordinal);
     private Sprite?[]? _frameSprites;
+    // The pictures of each state, looked up once: switching states happens on every move.
+    private readonly Dictionary<AnimationStateData, Sprite?[]> _spritesOfState = new(ReferenceEqualityComparer.Instance);
     // Clip times are kept in double with a little slack, like waits: summed float frame times
     // would bring a 1 s clip's end one frame late, and a 1.1 s one too.
     private const double Epsilon = 5e-7;
@@ -218,7 +220,11 @@ public sealed class Animator : Component
         _shownFrame = frame;
         if (s.Frames.Length > 0)
         {
-            _frameSprites ??= new Sprite?[s.Frames.Length];
+            if (_frameSprites == null && !_spritesOfState.TryGetValue(s, out _frameSprites))
+            {
+                _frameSprites = new Sprite?[s.Frames.Length];
+                _spritesOfState[s] = _frameSprites;
+            }
             int fi = Math.Min(frame, s.Frames.Length - 1);
             var sprite = _frameSprites[fi] ??= Game!.Resources.LoadSprite(s.Frames[fi]);
             var sr = GameObject.GetComponent<SpriteRenderer>();
