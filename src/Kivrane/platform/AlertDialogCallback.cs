@@ -1,21 +1,11 @@
 namespace Kivrane;
 
 /// <summary>The answer object of <see cref="AlertDialogHandler.showAlertDialog"/>.</summary>
-public sealed class AlertDialogCallback() : JavaProxy("com.zazazuduz.utility.IAlertDialogCallback")
+public sealed class AlertDialogCallback : AlertDialogAnswer
 {
-    public override object? Invoke(string methodName, object?[] args)
-    {
-        switch (methodName)
-        {
-            case "positiveButtonClicked": positiveButtonClicked(); break;
-            case "negativeButtonClicked": negativeButtonClicked(); break;
-        }
-        return null;
-    }
+    public override void positiveButtonClicked() => Send(AlertDialogHandler.YES);
 
-    public void positiveButtonClicked() => Send(AlertDialogHandler.YES);
-
-    public void negativeButtonClicked() => Send(AlertDialogHandler.NO);
+    public override void negativeButtonClicked() => Send(AlertDialogHandler.NO);
 
     private static void Send(int aButtonId)
     {
