@@ -11,6 +11,7 @@ public sealed class KivraneSetup : IGameSetup
 
     public IReadOnlyDictionary<string, string?> DefaultSettings { get; } = new Dictionary<string, string?>
     {
+        ["app_title"] = "Kivrane",
         ["score_server"] = DefaultScoreServer,
         ["window_width"] = "1280",
         ["window_height"] = "720",

@@ -78,7 +78,7 @@ public sealed class WindowHostTests
     {
         bool tried = false;
         var why = RaylibWindow.DisplayProblem(null, "", _ => tried = true);
-        Assert.Equal(RaylibWindow.NeedDisplayMessage, why);
+        Assert.Equal(RaylibWindow.NeedDisplayMessage("Game"), why);
         Assert.Contains("--headless", why);
         Assert.False(tried);
     }

@@ -57,7 +57,9 @@ public sealed class RaylibWindow : IHostWindow
     /// </summary>
     public static IHostWindow? TryCreate(Settings settings, HostOptions options, Log log)
     {
-        if (DisplayProblem() is { } problem)
+        // The game names itself; the engine only shows that name in the title and its messages.
+        var title = settings.GetString("app_title", "Game");
+        if (DisplayProblem(title) is { } problem)
         {
             Console.Error.WriteLine(problem);
             return null;
@@ -70,10 +72,10 @@ public sealed class RaylibWindow : IHostWindow
         if (settings.GetBool("window_msaa", true)) flags |= ConfigFlags.Msaa4xHint;
         if (settings.GetBool("window_hidden", false)) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(w, h, "Kivrane");
+        Raylib.InitWindow(w, h, title);
         if (!Raylib.IsWindowReady())
         {
-            const string message = "Kivrane could not open its window (no usable OpenGL display); run with --headless to play without one.";
+            var message = $"{title} could not open its window (no usable OpenGL display); run with --headless to play without one.";
             Console.Error.WriteLine(message);
             return null;
         }
@@ -87,23 +89,23 @@ public sealed class RaylibWindow : IHostWindow
     }
 
     /// <summary>Why no window can be opened here, or null when a display is there.</summary>
-    private static string? DisplayProblem()
+    private static string? DisplayProblem(string title)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
-        return DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), X11.CanOpen);
+        return DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), X11.CanOpen, title);
     }
 
-    internal const string NeedDisplayMessage = "Kivrane needs a display to open its window; set DISPLAY, or run with --headless";
+    internal static string NeedDisplayMessage(string title) => $"{title} needs a display to open its window; set DISPLAY, or run with --headless";
 
     /// <summary>The check for X11 systems, given the environment and a way to try the display.</summary>
-    internal static string? DisplayProblem(string? display, string? wayland, Func<string, bool> canOpen)
+    internal static string? DisplayProblem(string? display, string? wayland, Func<string, bool> canOpen, string title = "Game")
     {
-        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland)) return NeedDisplayMessage;
+        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland)) return NeedDisplayMessage(title);
         // The window system raylib ships with speaks X11 only (XWayland serves it on a Wayland
         // desktop); without DISPLAY it takes the whole process down instead of failing.
         if (string.IsNullOrEmpty(display))
-            return "Kivrane needs an X11 display to open its window (DISPLAY, which XWayland provides on a Wayland desktop); set DISPLAY, or run with --headless";
-        return canOpen(display) ? null : $"Kivrane cannot reach the display '{display}' to open its window; check DISPLAY, or run with --headless";
+            return $"{title} needs an X11 display to open its window (DISPLAY, which XWayland provides on a Wayland desktop); set DISPLAY, or run with --headless";
+        return canOpen(display) ? null : $"{title} cannot reach the display '{display}' to open its window; check DISPLAY, or run with --headless";
     }
 
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
