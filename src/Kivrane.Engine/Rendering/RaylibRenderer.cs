@@ -341,7 +341,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 lastSpace = -1;
                 continue;
             }
-            int cp = NextCodepoint(text, i, out int n);
+            int cp = TextCodepoints.Next(text, i, out int n);
             float adv = Advance(cp, scale, spacing);
             if (cp == ' ')
             {
@@ -367,21 +367,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float w = 0;
         for (int i = start; i < end;)
         {
-            w += Advance(NextCodepoint(text, i, out int n), scale, spacing);
+            w += Advance(TextCodepoints.Next(text, i, out int n), scale, spacing);
             i += n;
         }
         return w;
-    }
-
-    private static int NextCodepoint(string text, int i, out int length)
-    {
-        if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out length) != System.Buffers.OperationStatus.Done)
-        {
-            length = Math.Max(1, length);
-            return '?';
-        }
-        int v = rune.Value;
-        return v is '\t' or '\r' ? ' ' : v;
     }
 
     private float Advance(int codepoint, float scale, float spacing)
@@ -397,7 +386,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float pad = _font.GlyphPadding;
         for (int i = line.Start; i < line.End;)
         {
-            int cp = NextCodepoint(text, i, out int n);
+            int cp = TextCodepoints.Next(text, i, out int n);
             i += n;
             int gi = GlyphIndex(cp);
             var g = _font.Glyphs[gi];

@@ -68,7 +68,7 @@ internal sealed class TextMeasure
         int atlas = 0;
         for (int i = start; i < end;)
         {
-            atlas += Advance(Next(text, i, out int n));
+            atlas += Advance(TextCodepoints.Next(text, i, out int n));
             i += n;
         }
         return atlas * fontPx / RaylibRenderer.FontAtlasSize;
@@ -92,7 +92,7 @@ internal sealed class TextMeasure
                 lastSpace = -1;
                 continue;
             }
-            int cp = Next(text, i, out int n);
+            int cp = TextCodepoints.Next(text, i, out int n);
             float adv = Advance(cp) * scale;
             if (cp == ' ') lastSpace = i;
             else if (maxWidth > 0 && lineW + adv > maxWidth && lastSpace > lineStart)
@@ -195,17 +195,6 @@ internal sealed class TextMeasure
         // Not in the middle of a surrogate pair.
         if (length > 0 && char.IsHighSurrogate(text[length - 1])) length--;
         return text[..length].TrimEnd() + "…";
-    }
-
-    private static int Next(string text, int i, out int length)
-    {
-        if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out length) != System.Buffers.OperationStatus.Done)
-        {
-            length = Math.Max(1, length);
-            return '?';
-        }
-        int v = rune.Value;
-        return v is '\t' or '\r' ? ' ' : v;
     }
 
     private int Advance(int cp)
