@@ -17,6 +17,8 @@ public sealed class GameServices : IDisposable
     public Action<bool> KeepScreenOn { get; set; } = _ => { };
     /// <summary>Borderless fullscreen on or off; null where there is no window.</summary>
     public Action<bool>? SetFullscreen { get; set; }
+    /// <summary>Whether the window is fullscreen now (F11 changes it too); null where there is no window.</summary>
+    public Func<bool>? IsFullscreen { get; set; }
 
     public void Dispose()
     {

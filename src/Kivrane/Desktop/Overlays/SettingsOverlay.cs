@@ -77,6 +77,7 @@ internal sealed class SettingsOverlay(DesktopOverlays host) : Overlay(host)
     private void Refresh()
     {
         var s = Host.Settings;
+        s.TakeWindowState();
         Switch(_reminder, Host.ReminderOn());
         Switch(_fullscreen, s.Fullscreen);
         _music.Text = $"{s.Music} %";

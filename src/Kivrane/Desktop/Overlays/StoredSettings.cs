@@ -61,6 +61,19 @@ internal sealed class StoredSettings
         _game.Prefs.SetInt(EffectsKey, Effects);
     }
 
+    /// <summary>
+    /// Takes the window's own state: F11 and Alt+Enter switch fullscreen without the panel, and
+    /// the panel must show, and the next start keep, what the player last chose either way.
+    /// </summary>
+    public void TakeWindowState()
+    {
+        if (_game.Services.IsFullscreen is not { } isFullscreen) return;
+        bool now = isFullscreen();
+        if (now == Fullscreen) return;
+        Fullscreen = now;
+        _game.Prefs.SetInt(FullscreenKey, now ? 1 : 0);
+    }
+
     public void SwitchFullscreen()
     {
         Fullscreen = !Fullscreen;
