@@ -211,6 +211,137 @@ public sealed class SequenceTests : IDisposable
         Assert.False(seq!.IsRunning);
     }
 
+    [Theory]
+    [InlineData("stop", "1 tick|2 tick|2 finally")]
+    [InlineData("deactivate", "1 tick|2 tick|2 finally")]
+    [InlineData("deactivate parent", "1 tick|2 tick|2 finally")]
+    [InlineData("scene load", "1 tick|2 tick|2 finally")]
+    [InlineData("destroy", "1 tick|2 tick|3 tick|3 finally")]
+    [InlineData("switches its own object off", "1 tick|2 tick|2 finally")]
+    public void A_sequence_that_is_stopped_runs_its_finally_steps_once_and_never_resumes(string how, string expected)
+    {
+        IEnumerator Routine(Probe p)
+        {
+            try
+            {
+                while (true)
+                {
+                    Step("tick");
+                    if (how == "switches its own object off" && Frame == 2) p.GameObject.SetActive(false);
+                    yield return null;
+                }
+            }
+            finally
+            {
+                Step("finally");
+            }
+        }
+        TimedSequence? seq = null;
+        OnFrame(1, p => seq = p.Run(Routine(p)));
+        _fx.Run(3);
+        switch (how)
+        {
+            case "stop": seq!.Stop(); break;
+            case "deactivate": _fx.Obj("A").SetActive(false); break;
+            case "deactivate parent": _fx.Obj("Parent").SetActive(false); break;
+            case "scene load": _fx.Load("[]", "other"); break;
+            case "destroy": _fx.Game.Destroy(_fx.Obj("A")); break;
+        }
+        _fx.Run(3);
+        if (how is "deactivate" or "deactivate parent" or "switches its own object off")
+        {
+            _fx.Obj("A").SetActive(true);
+            _fx.Obj("Parent").SetActive(true);
+        }
+        seq!.Stop();
+        _fx.Run(3);
+
+        Assert.Equal(expected.Split('|'), _steps);
+        Assert.False(seq.IsRunning);
+    }
+
+    [Fact]
+    public void A_sequence_started_again_finishes_its_old_run_before_the_new_one_begins()
+    {
+        int run = 0;
+        IEnumerator Routine()
+        {
+            int mine = ++run;
+            try
+            {
+                Step($"run {mine} begins");
+                yield return new WaitForSeconds(10);
+            }
+            finally
+            {
+                Step($"run {mine} finally");
+            }
+        }
+        var seq = A.CreateSequence("again", Routine);
+        OnFrame(1, _ => seq.Start());
+        _fx.Run(3);
+        seq.Start();
+
+        Assert.Equal(["1 run 1 begins", "2 run 1 finally", "2 run 2 begins"], _steps);
+    }
+
+    [Fact]
+    public void A_finally_step_may_start_another_sequence_while_its_object_goes_away()
+    {
+        IEnumerator Follower()
+        {
+            Step("follower begins");
+            yield return null;
+            Step("follower goes on");
+        }
+        IEnumerator Leader()
+        {
+            try { yield return new WaitForSeconds(10); }
+            finally { _fx.Probe("B").Run(Follower()); }
+        }
+        OnFrame(1, p => { p.Run(Leader()); p.Run(Leader()); });
+        _fx.Run(3);
+        _fx.Obj("A").SetActive(false);
+        _fx.Run(2);
+
+        Assert.Equal(["2 follower begins", "2 follower begins", "3 follower goes on", "3 follower goes on"], _steps);
+    }
+
+    /// <summary>A routine written by hand: shows whether the sequence moved it and whether it let it go.</summary>
+    private sealed class RecordingRoutine : IEnumerator, IDisposable
+    {
+        public int Moves { get; private set; }
+        public int Disposals { get; private set; }
+        public object? Current => null;
+        public bool MoveNext() { Moves++; return true; }
+        public void Reset() { }
+        public void Dispose() => Disposals++;
+    }
+
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("parent switched off")]
+    [InlineData("destroyed")]
+    [InlineData("not on an object")]
+    public void A_sequence_refused_a_start_lets_go_of_the_routine_it_was_given_without_running_it(string owner)
+    {
+        Component target = A;
+        switch (owner)
+        {
+            case "switched off": _fx.Obj("A").SetActive(false); break;
+            case "parent switched off": _fx.Obj("Parent").SetActive(false); break;
+            case "destroyed": _fx.Game.Destroy(_fx.Obj("A")); _fx.Run(); break;
+            default: target = new Probe([]); break;
+        }
+        var routine = new RecordingRoutine();
+
+        var seq = target.StartSequence(routine, "refused");
+        _fx.Run(3);
+
+        Assert.False(seq.IsRunning);
+        Assert.Equal((0, 1), (routine.Moves, routine.Disposals));
+    }
+
     [Fact]
     public void A_created_sequence_starts_again_from_its_first_step_each_time_it_is_started()
     {

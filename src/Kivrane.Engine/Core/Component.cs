@@ -44,10 +44,15 @@ public abstract class Component
     /// <summary>Creates a sequence that can be started, stopped and started again.</summary>
     public TimedSequence CreateSequence(string name, Func<IEnumerator> routine) => new(this, name, routine);
 
-    /// <summary>Starts a one-off sequence; its first step runs at once.</summary>
+    /// <summary>
+    /// Starts a one-off sequence; its first step runs at once. When this component's object is not
+    /// active the routine is disposed without a step. An iterator that has not begun runs none of
+    /// its <c>finally</c> blocks on dispose, so a routine should take what it must let go of (a
+    /// download, a file) in its own first step, not before it is handed over.
+    /// </summary>
     public TimedSequence StartSequence(IEnumerator routine, string name = "")
     {
-        var s = new TimedSequence(this, name, () => routine);
+        var s = new TimedSequence(this, name, routine);
         s.Start();
         return s;
     }

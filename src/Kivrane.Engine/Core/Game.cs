@@ -142,9 +142,10 @@ public sealed class Game : IDisposable
 
     private void StopSequencesOf(Component c)
     {
-        foreach (var s in Sequences)
+        // By index: a stopped routine's finally blocks may start sequences of their own.
+        for (int i = 0; i < Sequences.Count; i++)
         {
-            if (s.Owner == c) s.Stop();
+            if (Sequences[i].Owner == c) Sequences[i].Stop();
         }
     }
 
