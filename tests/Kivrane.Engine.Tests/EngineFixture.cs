@@ -220,14 +220,19 @@ internal sealed class FakeTransport : IHttpTransport
 {
     private readonly Dictionary<string, TaskCompletionSource<HttpResult>> _pending = [];
 
+    /// <summary>The token each request was given, by address: shows whether the game let it go.</summary>
+    public Dictionary<string, CancellationToken> Tokens { get; } = [];
+
     public Task<HttpResult> GetAsync(string url, CancellationToken cancel)
     {
         var t = new TaskCompletionSource<HttpResult>();
         _pending[url] = t;
+        Tokens[url] = cancel;
         return t.Task;
     }
 
     public void Answer(string url, string text) => _pending[url].SetResult(new HttpResult(true, Encoding.UTF8.GetBytes(text), null));
+    public void Answer(string url, byte[] body, string? charset) => _pending[url].SetResult(new HttpResult(true, body, null, charset));
     public void Fail(string url, string error) => _pending[url].SetResult(new HttpResult(false, [], error));
     public void Dispose() { }
 }

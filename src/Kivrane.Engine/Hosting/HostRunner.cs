@@ -110,7 +110,7 @@ public static class HostRunner
                 Preferences = prefs ?? new SqlitePreferenceStore(Path.Combine(dataDir, "preferences.db"), log),
                 Resources = resources,
                 Audio = window?.CreateAudio() ?? new NullAudioDevice(),
-                Http = new HttpService(httpTransport, trace, () => game?.FrameIndex ?? 0),
+                Http = new HttpService(httpTransport, trace, () => game?.FrameIndex ?? 0, DownloadTimeLimit(settings, log)),
                 Seed = options.Seed ?? settings.GetInt("seed", Environment.TickCount),
             };
             if (window != null)
@@ -129,6 +129,18 @@ public static class HostRunner
                 log.Error($"The first scene '{first}' could not be loaded.");
             }
             return new Session { Game = game, Window = window, Options = options, Setup = setup };
+        }
+
+        /// <summary>The setting "download_time_limit" in seconds; anything but a sensible number is reported and the default kept.</summary>
+        private static TimeSpan DownloadTimeLimit(Settings settings, Log log)
+        {
+            var text = settings.Get("download_time_limit");
+            if (text == null) return HttpService.DefaultTimeLimit;
+            float seconds = settings.GetFloat("download_time_limit", float.NaN);
+            if (seconds is > 0 and <= 3600) return TimeSpan.FromSeconds(seconds);
+            log.Warn($"Setting download_time_limit '{OutsideText.Clean(text, 40)}' is not a number of seconds from 0 to 3600; " +
+                     $"downloads keep the bound of {HttpService.DefaultTimeLimit.TotalSeconds:0} s.");
+            return HttpService.DefaultTimeLimit;
         }
 
         public int Loop(InputScript? script)

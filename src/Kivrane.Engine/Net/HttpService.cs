@@ -1,65 +1,29 @@
-using System.Net.Http;
-using System.Text;
+using System.Globalization;
 
 namespace Kivrane.Engine;
 
-public readonly record struct HttpResult(bool Ok, byte[] Body, string? Error);
-
-/// <summary>How requests reach the network; tests put a fake in its place.</summary>
-public interface IHttpTransport : IDisposable
-{
-    Task<HttpResult> GetAsync(string url, CancellationToken cancel);
-}
-
 /// <summary>
-/// A GET in flight. It completes on a worker thread; the game reads it from the main thread
-/// (<see cref="IsDone"/> is a plain flag), so a frame never waits for the network.
+/// The game's HTTP GETs. Only http and https addresses go out; each download has a bound on its
+/// whole duration, after which it fails like any other.
 /// </summary>
-public sealed class Download : IWait, IDisposable
-{
-    private readonly CancellationTokenSource _cancel = new();
-    private volatile bool _done;
-    private HttpResult _result;
-
-    internal Download(string url) => Url = url;
-
-    public string Url { get; }
-    public bool IsDone => _done;
-    /// <summary>The failure, or null after a successful answer (status 2xx).</summary>
-    public string? Error => _done ? _result.Error : null;
-    public byte[] Bytes => _done ? _result.Body : [];
-    public string Text => _done && _result.Ok ? Encoding.UTF8.GetString(_result.Body) : "";
-
-    internal CancellationToken Token => _cancel.Token;
-
-    internal void Complete(HttpResult r)
-    {
-        _result = r;
-        _done = true;
-    }
-
-    void IWait.Begin(double now) { }
-    bool IWait.IsDone(double now) => _done;
-
-    public void Dispose()
-    {
-        if (!_done) _cancel.Cancel();
-        _cancel.Dispose();
-    }
-}
-
 public sealed class HttpService : IDisposable
 {
+    /// <summary>How long a download may take in all (connecting, the headers and the whole body).</summary>
+    public static readonly TimeSpan DefaultTimeLimit = TimeSpan.FromSeconds(30);
+
     private readonly IHttpTransport _transport;
     private readonly Trace _trace;
     private readonly Func<long> _frame;
 
-    public HttpService(IHttpTransport transport, Trace trace, Func<long> frame)
+    public HttpService(IHttpTransport transport, Trace trace, Func<long> frame, TimeSpan? timeLimit = null)
     {
         _transport = transport;
         _trace = trace;
         _frame = frame;
+        TimeLimit = timeLimit is { } t && t > TimeSpan.Zero ? t : DefaultTimeLimit;
     }
+
+    public TimeSpan TimeLimit { get; }
 
     /// <summary>Requests made so far, in order (diagnostics and tests).</summary>
     public List<string> Requests { get; } = [];
@@ -81,43 +45,34 @@ public sealed class HttpService : IDisposable
     private async Task Run(Download d)
     {
         HttpResult r;
-        try { r = await _transport.GetAsync(d.Url, d.Token).ConfigureAwait(false); }
-        catch (Exception e) { r = new HttpResult(false, [], e.Message); }
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(d.Token);
+        bound.CancelAfter(TimeLimit);
+        Task<HttpResult>? request = null;
+        try
+        {
+            request = _transport.GetAsync(d.Url, bound.Token);
+            // The wait has its own bound too: a transport that missed the cancellation must not
+            // keep the game waiting.
+            r = await request.WaitAsync(TimeLimit, d.Token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // A cancelled request may surface as any I/O fault; what matters is why it was cancelled.
+            var why = d.IsReleased ? "let go before it was done"
+                : e is TimeoutException || bound.IsCancellationRequested ? $"no complete answer within {Seconds(TimeLimit)} s"
+                : e.Message;
+            r = new HttpResult(false, [], why);
+        }
+        if (request is { IsCompleted: false })
+        {
+            bound.Cancel();
+            // Whatever the abandoned request ends with is of no interest; it must not surface as an unobserved fault.
+            _ = request.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        }
         d.Complete(r);
     }
 
+    private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
+
     public void Dispose() => _transport.Dispose();
-}
-
-/// <summary>The real network through one shared client; answers are capped in size.</summary>
-public sealed class NetworkHttpTransport(int maxBytes = 8 * 1024 * 1024) : IHttpTransport
-{
-    private readonly HttpClient _client = new() { Timeout = TimeSpan.FromSeconds(100) };
-
-    public async Task<HttpResult> GetAsync(string url, CancellationToken cancel)
-    {
-        using var resp = await _client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-        if (!resp.IsSuccessStatusCode) return new HttpResult(false, [], $"HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}");
-        if (resp.Content.Headers.ContentLength > maxBytes) return new HttpResult(false, [], $"answer larger than {maxBytes} bytes");
-        await using var s = await resp.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        using var ms = new MemoryStream();
-        var buf = new byte[16384];
-        int n;
-        while ((n = await s.ReadAsync(buf, cancel).ConfigureAwait(false)) > 0)
-        {
-            if (ms.Length + n > maxBytes) return new HttpResult(false, [], $"answer larger than {maxBytes} bytes");
-            ms.Write(buf, 0, n);
-        }
-        return new HttpResult(true, ms.ToArray(), null);
-    }
-
-    public void Dispose() => _client.Dispose();
-}
-
-/// <summary>No network: every request fails at once (offline runs).</summary>
-public sealed class OfflineHttpTransport : IHttpTransport
-{
-    public Task<HttpResult> GetAsync(string url, CancellationToken cancel) =>
-        Task.FromResult(new HttpResult(false, [], "offline"));
-    public void Dispose() { }
 }
