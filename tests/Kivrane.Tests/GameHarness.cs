@@ -11,10 +11,24 @@ public sealed class FakeHttp : IHttpTransport
     public Dictionary<string, string> Answers { get; } = [];
     public List<string> Asked { get; } = [];
     public Func<string, HttpResult>? Handler { get; set; }
+    /// <summary>Addresses containing one of these never answer, as a stalled server; they end only when cancelled.</summary>
+    public List<string> Stalls { get; } = [];
+    /// <summary>Stalled addresses whose request the game cancelled.</summary>
+    public List<string> Cancelled { get; } = [];
 
     public Task<HttpResult> GetAsync(string url, CancellationToken cancel)
     {
         lock (Asked) Asked.Add(url);
+        if (Stalls.Exists(f => url.Contains(f, StringComparison.Ordinal)))
+        {
+            var stalled = new TaskCompletionSource<HttpResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+            cancel.Register(() =>
+            {
+                lock (Asked) Cancelled.Add(url);
+                stalled.TrySetCanceled(cancel);
+            });
+            return stalled.Task;
+        }
         if (Handler != null) return Task.FromResult(Handler(url));
         foreach (var (fragment, body) in Answers)
         {

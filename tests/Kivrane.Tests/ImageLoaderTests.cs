@@ -129,12 +129,83 @@ public sealed class ImageLoaderTests : IDisposable
     [Theory]
     [InlineData("ftp://127.0.0.1/flag.png")]
     [InlineData("not an address")]
-    public void AnAddressThatCannotBeFetchedIsNeverAskedForAndNobodyIsTold(string url)
+    [InlineData("exception")] // what a failed flag lookup hands on as the address
+    public void AnAddressThatCannotBeFetchedIsNeverAskedForAndReachesTheListenersAsAFailure(string url)
     {
-        var heard = Load(null, url: url);
+        var heard = new List<Sprite?>();
+        var loader = new LoadImageFromServer();
+        loader._mTextureLoaderEvent.Add(heard.Add);
+
+        loader.LoadImage(url, NewOwner(), new Vector2(64, 64));
+        Assert.Empty(heard); // never from inside the call: the caller is still setting up
+        Assert.True(_h.StepUntil(() => heard.Count > 0, 5), "the refused address never reached the listeners");
+        _h.Step(3);
+
+        Assert.Equal([null], heard);
+        Assert.DoesNotContain(url, _h.Http.Asked);
+        Assert.Equal(0, loader._mTextureLoaderEvent.Count);
+    }
+
+    public static TheoryData<string, float, float> SizesAfterALoad => new()
+    {
+        { "a 3x2 picture", 3, 2 },
+        { "a failed download", 64, 64 },
+        { "a bad picture", 64, 64 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SizesAfterALoad))]
+    public void ThePicturesOwnSizeReplacesTheStartingSize(string what, float width, float height)
+    {
+        var loader = new LoadImageFromServer();
+        byte[]? answer = what switch
+        {
+            "a 3x2 picture" => Png(3, 2),
+            "a bad picture" => "<html>Not found</html>"u8.ToArray(),
+            _ => null,
+        };
+
+        Load(answer, loader);
+
+        Assert.Equal(new Vector2(width, height), loader.mSizeOfImage);
+    }
+
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("switched off")]
+    [InlineData("switched off before the request")]
+    public void ARequestWhoseOwnerGoesAwayIsLetGoWithoutAnswer(string how)
+    {
+        _h.Http.Stalls.Add("Getflag");
+        var owner = NewOwner();
+        var heard = new List<Sprite?>();
+        var loader = new LoadImageFromServer();
+        loader._mTextureLoaderEvent.Add(heard.Add);
+        if (how == "switched off before the request") owner.GameObject.SetActive(false);
+
+        loader.LoadImage(Url, owner, new Vector2(64, 64));
+        _h.Step(3);
+        if (how == "destroyed") _h.Game.Destroy(owner.GameObject);
+        else owner.GameObject.SetActive(false);
+        _h.Step(3);
 
         Assert.Empty(heard);
-        Assert.DoesNotContain(url, _h.Http.Asked);
+        Assert.True(!_h.Http.Asked.Contains(Url) || _h.Http.Cancelled.Contains(Url), "the request was left open");
+    }
+
+    [Fact]
+    public void ARequestWithoutAnOwnerIsLoggedAndIgnored()
+    {
+        var heard = new List<Sprite?>();
+        var loader = new LoadImageFromServer();
+        loader._mTextureLoaderEvent.Add(heard.Add);
+
+        loader.LoadImage(Url, null!, new Vector2(64, 64));
+        _h.Step(5);
+
+        Assert.Empty(heard);
+        Assert.DoesNotContain(Url, _h.Http.Asked);
+        Assert.True(_h.Game.Log.Contains("no owner"), string.Join("\n", _h.Game.Log.Lines));
     }
 
     public static TheoryData<string> BadPictures => ["over the byte cap", "over the side cap", "not a picture", "a GIF", "garbled header", "damaged pixel data", "cut-off PNG", "empty"];

@@ -5,6 +5,8 @@ namespace Kivrane.Tests;
 public class TopScorerTests
 {
     private const string TopTen = "TopTenScore.aspx";
+    private const string MaxName = "Rumpelstiltskin_of_the_Far_North_and_the_Frozen_Southern_Coast_1"; // 64 characters
+    private const string LongName = MaxName + "23456789_and_so_on_for_ever";
 
     private static GameHarness WithTopTen(string? answer)
     {
@@ -20,6 +22,8 @@ public class TopScorerTests
     [InlineData(null, "Not found", "Not found", "0")] // the server cannot be reached
     [InlineData("Ann_B#Norway<br/>Bob#Chile#99", "Not found", "Not found", "0")]
     [InlineData("", "Not found", "Not found", "0")]
+    [InlineData("\uFEFFAnn\0_B#Nor\r\nway#1\t20\r\n<br/>Bob#Chile#99\r\n", "Ann_B", "Norway", "120")] // control characters and a mark come out
+    [InlineData(LongName + "#Norway#120", MaxName, "Norway", "120")]
     public void ThePopupShowsTheBestPlayerOfTheWorldFromTheFirstRecord(string? answer, string name, string country, string score)
     {
         using var h = WithTopTen(answer);
@@ -48,6 +52,8 @@ public class TopScorerTests
     }
 
     // ---- the text loader ------------------------------------------------------------------
+
+    private sealed class Owner : Component;
 
     private const string Ok = "http://127.0.0.1:8085/answer";
     private const string Broken = "http://127.0.0.1:8085/broken";
@@ -116,6 +122,52 @@ public class TopScorerTests
 
         Assert.Equal(["exception"], witness);
         Assert.Empty(heard);
+    }
+
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("switched off")]
+    [InlineData("switched off before the request")]
+    public void ARequestWhoseOwnerGoesAwayIsLetGoWithoutAnswer(string how)
+    {
+        var (h, _) = Loader();
+        using var __ = h;
+        h.Http.Stalls.Add("/slow");
+        const string slow = "http://127.0.0.1:8085/slow";
+        var owner = h.Game.CreateObject("TextOwner").AddComponent(new Owner());
+        var heard = new List<string>();
+        var loader = new LoadTextFromServer();
+        loader._mTextLoaderEvent.Add(heard.Add);
+        if (how == "switched off before the request") owner.GameObject.SetActive(false);
+
+        loader.StartTextLoading(slow, owner);
+        h.Step(3);
+        if (how == "destroyed") h.Game.Destroy(owner.GameObject);
+        else owner.GameObject.SetActive(false);
+        h.Step(3);
+
+        Assert.Empty(heard);
+        Assert.True(!h.Http.Asked.Contains(slow) || h.Http.Cancelled.Contains(slow), "the request was left open");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARequestWithoutAnOwnerIsLoggedAndIgnored(bool withoutEvent)
+    {
+        var (h, _) = Loader("Ann_B#Norway#120");
+        using var __ = h;
+        var heard = new List<string>();
+        var loader = new LoadTextFromServer();
+        loader._mTextLoaderEvent.Add(heard.Add);
+
+        if (withoutEvent) loader.StartTextLoadingWithoutEvent(Ok, null!);
+        else loader.StartTextLoading(Ok, null!, true);
+        h.Step(5);
+
+        Assert.Empty(heard);
+        Assert.DoesNotContain(Ok, h.Http.Asked);
+        Assert.True(h.Game.Log.Contains("no owner"), string.Join("\n", h.Game.Log.Lines));
     }
 
     [Fact]

@@ -7,63 +7,55 @@ namespace Kivrane;
 public delegate void ImageLoaderDelegate(Sprite? aData);
 
 /// <summary>
-/// Fetches a picture with a GET and hands it to listeners, or no picture when it cannot be had.
-/// The wait runs on the caller's component, so the request ends, silently, with that component's
-/// object. Listeners hear one answer: add them again before the next request.
+/// Fetches a picture with a GET and hands it to listeners, or no picture when it cannot be had
+/// (an address that cannot be fetched included). The wait runs on the caller's component, so the
+/// request ends, silently, with that component's object, and its connection is closed. Listeners
+/// hear one answer: add them again before the next request.
 /// </summary>
 public sealed class LoadImageFromServer
 {
     public readonly ListenerList<ImageLoaderDelegate> _mTextureLoaderEvent = new();
-    /// <summary>The size the caller expects; the picture brings its own.</summary>
+    /// <summary>The size the caller expects until a picture has come; then the picture's own.</summary>
     public Vector2 mSizeOfImage;
     private Component? mObject;
 
     public void LoadImage(string aUrl, Component aObject, Vector2 aDimentionOfImage)
     {
-        try
+        if (aObject == null)
         {
-            mObject = aObject;
-            mSizeOfImage = aDimentionOfImage;
-            var game = aObject.Game ?? Game.Current;
-            // An address that cannot be fetched is a request that never started: nobody is told.
-            if (!Uri.TryCreate(aUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            {
-                game.Log.Debug($"Picture address refused: '{aUrl}'");
-                return;
-            }
-            var download = game.Http.Get(aUrl);
-            aObject.StartSequence(DownloadStaticTexture(download), nameof(DownloadStaticTexture));
+            // Nothing to wait on and nothing that could end the request: none is made, and, as for
+            // a request whose owner went away, no listener is called. Calling them from here instead
+            // would answer before the caller's own call has returned.
+            Game.CurrentOrNull?.Log.Warn($"Picture request for '{aUrl}' ignored: no owner was given to wait on.");
+            return;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or UriFormatException)
-        {
-            Game.CurrentOrNull?.Log.Debug($"Picture request for '{aUrl}' could not start: {e.Message}");
-        }
+        mObject = aObject;
+        mSizeOfImage = aDimentionOfImage;
+        // The request is made in the sequence's first step, which runs at once: an owner that is
+        // switched off refuses the sequence, and then no request is left open behind it. An address
+        // the service refuses comes back as a failed download, and reaches the listeners as one.
+        aObject.StartSequence(DownloadStaticTexture(aUrl, aObject), nameof(DownloadStaticTexture));
     }
 
-    private IEnumerator DownloadStaticTexture(Download download)
+    private IEnumerator DownloadStaticTexture(string url, Component owner)
     {
-        try
+        var log = owner.Game!.Log;
+        using var download = owner.Game.Http.Get(url);
+        yield return download;
+        Sprite? texture = null;
+        if (download.Error == null)
         {
-            yield return download;
-            Sprite? texture = null;
-            var log = mObject?.Game?.Log;
-            if (download.Error == null)
-            {
-                texture = ImageDecoder.Decode(download.Url, download.Bytes, out var reason);
-                if (texture == null) log?.Warn($"Picture from {download.Url} not used: {reason}");
-            }
-            else
-            {
-                log?.Debug($"Download of {download.Url} failed: {download.Error}");
-            }
-            if (_mTextureLoaderEvent.HasListeners)
-            {
-                foreach (var l in _mTextureLoaderEvent.TakeAll()) l(texture);
-            }
+            texture = ImageDecoder.Decode(download.Url, download.Bytes, out var reason);
+            if (texture != null) mSizeOfImage = new Vector2(texture.Width, texture.Height);
+            else log.Warn($"Picture from {download.Url} not used: {reason}");
         }
-        finally
+        else
         {
-            download.Dispose();
+            log.Debug($"Download of {download.Url} failed: {download.Error}");
+        }
+        if (_mTextureLoaderEvent.HasListeners)
+        {
+            foreach (var l in _mTextureLoaderEvent.TakeAll()) l(texture);
         }
     }
 }

@@ -7,7 +7,9 @@ public delegate void TextureLoaderDelegate(string aData);
 
 /// <summary>
 /// Fetches a text with a GET and hands it to listeners. The wait runs on the caller's component,
-/// so the request ends, silently, with that component's object.
+/// so the request ends, silently, with that component's object, and its connection is closed.
+/// The text comes cleaned: decoded in its declared character set, without control characters,
+/// at most <see cref="OutsideText.MaxChars"/> long.
 /// </summary>
 public sealed class LoadTextFromServer
 {
@@ -18,54 +20,63 @@ public sealed class LoadTextFromServer
 
     public void StartTextLoading(string aUrl, Component aObject)
     {
+        if (RefusedForNoOwner(aUrl, aObject)) return;
         mObject = aObject;
-        var game = aObject.Game ?? Game.Current;
-        var download = game.Http.Get(aUrl);
-        aObject.StartSequence(WaitForRequest(download), nameof(WaitForRequest));
+        // The request is made in the sequence's first step, which runs at once: an owner that is
+        // switched off refuses the sequence, and then no request is left open behind it.
+        aObject.StartSequence(WaitForRequest(aUrl, aObject), nameof(WaitForRequest));
     }
 
     public void StartTextLoading(string aUrl, Component aObject, bool aGetFailureCallback)
     {
+        if (RefusedForNoOwner(aUrl, aObject)) return;
         mGetFailureCallback = aGetFailureCallback;
         StartTextLoading(aUrl, aObject);
     }
 
     public void StartTextLoadingWithoutEvent(string aUrl, Component aObject)
     {
+        if (RefusedForNoOwner(aUrl, aObject)) return;
         _mTextLoaderEvent.Clear();
         _mTextLoaderEvent2.Clear();
         StartTextLoading(aUrl, aObject);
     }
 
-    private IEnumerator WaitForRequest(Download download)
+    /// <summary>
+    /// Without an owner there is nothing for the wait to run on and nothing that could end the
+    /// request, so none is made; like a request whose owner went away, it reaches no listener.
+    /// </summary>
+    private static bool RefusedForNoOwner(string aUrl, Component? aObject)
     {
-        try
+        if (aObject != null) return false;
+        Game.CurrentOrNull?.Log.Warn($"Text request for '{aUrl}' ignored: no owner was given to wait on.");
+        return true;
+    }
+
+    private IEnumerator WaitForRequest(string url, Component owner)
+    {
+        // A sequence only steps on a component of a running game.
+        using var download = owner.Game!.Http.Get(url);
+        yield return download;
+        if (download.Error == null)
         {
-            yield return download;
-            if (download.Error == null)
+            var text = download.Text;
+            if (_mTextLoaderEvent.HasListeners)
             {
-                var text = download.Text;
-                if (_mTextLoaderEvent.HasListeners)
-                {
-                    foreach (var l in _mTextLoaderEvent.TakeAll()) l(text);
-                }
-                if (_mTextLoaderEvent2.HasListeners)
-                {
-                    foreach (var l in _mTextLoaderEvent2.TakeAll()) l(text);
-                }
+                foreach (var l in _mTextLoaderEvent.TakeAll()) l(text);
             }
-            else
+            if (_mTextLoaderEvent2.HasListeners)
             {
-                mObject?.Game?.Log.Debug($"Download of {download.Url} failed: {download.Error}");
-                if (mGetFailureCallback && _mTextLoaderEvent.HasListeners)
-                {
-                    foreach (var l in _mTextLoaderEvent.Snapshot()) l("exception");
-                }
+                foreach (var l in _mTextLoaderEvent2.TakeAll()) l(text);
             }
         }
-        finally
+        else
         {
-            download.Dispose();
+            owner.Game?.Log.Debug($"Download of {download.Url} failed: {download.Error}");
+            if (mGetFailureCallback && _mTextLoaderEvent.HasListeners)
+            {
+                foreach (var l in _mTextLoaderEvent.Snapshot()) l("exception");
+            }
         }
     }
 }

@@ -10,6 +10,12 @@ public sealed class TopScorerFetcher : Component
     public static string? mGlobaltopScore;
     public LoadTextFromServer? server;
 
+    /// <summary>
+    /// The most characters of a name, country or score put on the popup: room for the longest
+    /// country of the list (58 characters), but not for a wall of text from a broken server.
+    /// </summary>
+    public const int MaxShownField = 64;
+
     internal static void ResetStatics()
     {
         mGlobaltopScorerName = null;
@@ -45,9 +51,9 @@ public sealed class TopScorerFetcher : Component
             var fields = first.Split('#');
             if (fields.Length >= 3)
             {
-                mGlobaltopScorerName = fields[0];
-                mGlobaltopCountryName = fields[1];
-                mGlobaltopScore = fields[2];
+                mGlobaltopScorerName = OutsideText.Clean(fields[0], MaxShownField);
+                mGlobaltopCountryName = OutsideText.Clean(fields[1], MaxShownField);
+                mGlobaltopScore = OutsideText.Clean(fields[2], MaxShownField);
             }
             else SetNotFound();
         }
