@@ -186,6 +186,43 @@ public class OverlayTests
         Assert.Single(r.H.Events("dialog"));
     }
 
+    [Theory]
+    [InlineData("showAlertDialogOneButton", "one-button")]
+    [InlineData("showAlertDialogTwoButton", "two-button")]
+    [InlineData("showAlertDialog", "alert")]
+    public void ThePluginsDialogsAreTracedUnderTheKindsTheReadmeNames(string method, string kind)
+    {
+        using var r = new OverlayRig();
+        var before = JavaBridge.Platform;
+        JavaBridge.Platform = DesktopPlatformSetup.Build(r.H.Game, new HostOptions { Headless = true }, r.Overlays).Platform;
+        try
+        {
+            var activity = JavaBridge.CurrentActivity()!;
+            var answer = new AnswerRecorder("com.zazazuduz.utility.IAlertDialogCallback");
+            switch (method)
+            {
+                case "showAlertDialogOneButton":
+                    JavaBridge.Call(JavaBridge.New(AlertDialogHandlerClass.JavaName), method, activity, answer, "OK", "Title", "Message");
+                    break;
+                case "showAlertDialogTwoButton":
+                    JavaBridge.Call(JavaBridge.New(AlertDialogHandlerClass.JavaName), method, activity, answer, "Yes", "No", "Title", "Message");
+                    break;
+                default:
+                    JavaBridge.Call(JavaBridge.New(UtilityHandlerClass.JavaName), method, activity, "OK", "Title", "Message");
+                    break;
+            }
+            r.H.Step();
+            r.H.Click("NativeDialogPositive");
+
+            Assert.Equal(kind, r.LastEvent("dialog").Str("kind"));
+            Assert.Equal(kind, r.LastEvent("dialog-answer").Str("kind"));
+        }
+        finally
+        {
+            JavaBridge.Platform = before;
+        }
+    }
+
     [Fact]
     public void OverlaysComeThroughASceneLoadAndStillAnswer()
     {

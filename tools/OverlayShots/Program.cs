@@ -46,8 +46,8 @@ internal sealed class Shots(string which) : IGameSetup
     {
         switch (which)
         {
-            case "dialog": o.ShowDialog("one-button", "Note", "You got position in top 10 scorers in the world", "ok", null, null); break;
-            case "dialog-two": o.ShowDialog("two-button", "Kivrane", "Do you want to exit?", "Yes", "No", null); break;
+            case "dialog": o.ShowDialog(DialogKind.OneButton, "Note", "You got position in top 10 scorers in the world", "ok", null, null); break;
+            case "dialog-two": o.ShowDialog(DialogKind.TwoButton, "Kivrane", "Do you want to exit?", "Yes", "No", null); break;
             case "webview": o.ShowWebView("Kivrane: run along a frosty coast, jump the crabs and the falls, duck under the bats and collect every coin.", null); break;
             case "toast": o.ShowToast("Unable to establish connection. Try again!!!", 3000); break;
             case "wait": o.ShowWait("Submitting score. Please wait..."); break;

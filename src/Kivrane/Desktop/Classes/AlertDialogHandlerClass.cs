@@ -21,14 +21,14 @@ public sealed class AlertDialogHandlerClass(DesktopServices services) : DesktopJ
                 {
                     JavaArgs.Arity(args, ClassName, method, 5);
                     var r = JavaArgs.Proxy(args, 1);
-                    services.Overlays.ShowDialog("one_button", JavaArgs.Str(args, 3), JavaArgs.Str(args, 4), JavaArgs.Str(args, 2), null, AnswerTo(r));
+                    services.Overlays.ShowDialog(DialogKind.OneButton, JavaArgs.Str(args, 3), JavaArgs.Str(args, 4), JavaArgs.Str(args, 2), null, AnswerTo(r));
                     return null;
                 }
                 case "showAlertDialogTwoButton":
                 {
                     JavaArgs.Arity(args, ClassName, method, 6);
                     var r = JavaArgs.Proxy(args, 1);
-                    services.Overlays.ShowDialog("two_button", JavaArgs.Str(args, 4), JavaArgs.Str(args, 5), JavaArgs.Str(args, 2), JavaArgs.Str(args, 3), AnswerTo(r));
+                    services.Overlays.ShowDialog(DialogKind.TwoButton, JavaArgs.Str(args, 4), JavaArgs.Str(args, 5), JavaArgs.Str(args, 2), JavaArgs.Str(args, 3), AnswerTo(r));
                     return null;
                 }
                 case "ShowWebViewWithButtons":

@@ -83,7 +83,7 @@ public sealed class UtilityHandlerClass(DesktopServices services) : DesktopJavaC
                     return null;
                 case "showAlertDialog":
                     JavaArgs.Arity(args, ClassName, method, 4);
-                    Overlays.ShowDialog("alert", JavaArgs.Str(args, 2), JavaArgs.Str(args, 3), JavaArgs.Str(args, 1), null, null);
+                    Overlays.ShowDialog(DialogKind.Alert, JavaArgs.Str(args, 2), JavaArgs.Str(args, 3), JavaArgs.Str(args, 1), null, null);
                     return null;
                 case "OpenUrl":
                     JavaArgs.Arity(args, ClassName, method, 2);
