@@ -79,10 +79,15 @@ public sealed class BadInputTests : IDisposable
     [InlineData("--input {dir}", "--input", "is a folder")]
     [InlineData("--input {dir}/huge.txt", "huge.txt", "64 MiB")]
     [InlineData("--data-dir {dir}/withlogs", "logs", "log")]
+    [InlineData("--screenshot {dir}", "--screenshot", "is a folder")]
+    [InlineData("--screenshot {dir}/plain.txt/shot.png", "--screenshot", "plain.txt is a file")]
     public void ABadOptionIsRefusedWithItsNameAndReasonBeforeTheGameStarts(string options, params string[] said)
     {
         if (options.Split(' ').FirstOrDefault(o => o.StartsWith("/dev/", StringComparison.Ordinal)) is { } device && !File.Exists(device)) return;
-        var args = new List<string> { "--headless", "--frames", "30" };
+        // A screenshot is taken in the window, so its cases leave out --headless; they are refused
+        // before any window would open.
+        var args = new List<string> { "--frames", "30" };
+        if (!options.StartsWith("--screenshot", StringComparison.Ordinal)) args.Add("--headless");
         if (!options.StartsWith("--data-dir", StringComparison.Ordinal)) args.AddRange(["--data-dir", DataDir]);
         args.AddRange(options.Replace("{dir}", _dir, StringComparison.Ordinal).Split(' '));
 

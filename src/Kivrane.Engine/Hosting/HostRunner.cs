@@ -28,6 +28,11 @@ public static class HostRunner
             Console.Error.WriteLine($"{setup.ApplicationName}: --screenshot needs --frames and a window (not --headless).");
             return 2;
         }
+        if (options.Screenshot != null && FileProblem(options.Screenshot) is { } shot)
+        {
+            Console.Error.WriteLine($"{setup.ApplicationName}: cannot write the screenshot (--screenshot {options.Screenshot}): {shot}");
+            return 2;
+        }
         InputScript? script = null;
         if (options.InputFile != null)
         {
@@ -93,20 +98,39 @@ public static class HostRunner
     /// Why <paramref name="folder"/> cannot be made or written in: a plain file where it or a folder
     /// on the way should be is said as such, rather than as the system's "file already exists".
     /// </summary>
-    private static string Explain(Exception e, string? folder)
+    private static string Explain(Exception e, string? folder) =>
+        FileInTheWay(folder) is { } file ? $"{file} is a file, where a folder is needed" : e.Message;
+
+    /// <summary>Why a file could never be written at <paramref name="path"/>, found without making anything; null if it may be.</summary>
+    private static string? FileProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"{full} is a folder";
+            return FileInTheWay(Path.GetDirectoryName(full)) is { } file ? $"{file} is a file, where a folder is needed" : null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>The first of <paramref name="folder"/> and the folders above it that exists, when it is a plain file.</summary>
+    private static string? FileInTheWay(string? folder)
     {
         try
         {
             for (var dir = folder == null ? null : Path.GetFullPath(folder); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
             {
-                if (File.Exists(dir)) return $"{dir} is a file, where a folder is needed";
-                if (Directory.Exists(dir)) break;
+                if (File.Exists(dir)) return dir;
+                if (Directory.Exists(dir)) return null;
             }
         }
-        catch (Exception inner) when (inner is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
         }
-        return e.Message;
+        return null;
     }
 
     private static Settings LoadSettings(IGameSetup setup, HostOptions options, string dataDir) =>
