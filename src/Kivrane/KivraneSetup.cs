@@ -9,18 +9,34 @@ public sealed class KivraneSetup : IGameSetup
 
     public string ApplicationName => "Kivrane";
 
-    public IReadOnlyDictionary<string, string?> DefaultSettings { get; } = new Dictionary<string, string?>
-    {
-        ["app_title"] = "Kivrane",
-        ["score_server"] = DefaultScoreServer,
-        ["window_width"] = "1280",
-        ["window_height"] = "720",
-        ["screen_width"] = "1280",
-        ["screen_height"] = "720",
-        ["autoplay_start"] = "30",
-        ["music_volume"] = "0.6",
-        ["effects_volume"] = "1.0",
-    };
+    /// <summary>
+    /// Every setting the game reads, one row each, with its default and the values it accepts (the
+    /// engine declares its own). The README's table of settings follows this one.
+    /// </summary>
+    public IReadOnlyList<SettingDefinition> SettingDefinitions { get; } =
+    [
+        SettingDefinition.Text("app_title", "Kivrane", maxLength: 100),
+        SettingDefinition.WebAddress("score_server", DefaultScoreServer),
+        SettingDefinition.Number("music_volume", 0.6, 0, 1),
+        SettingDefinition.Number("effects_volume", 1.0, 0, 1),
+        // A minute of waiting at most before the built-in player's first tap.
+        SettingDefinition.Integer("autoplay_start", 30, 0, 3600),
+        SettingDefinition.Text("package_name", Desktop.DesktopServices.DefaultPackageName, maxLength: 255,
+            accepts: Desktop.DesktopServices.IsPackageName, form: "a package name such as com.example.game"),
+        SettingDefinition.Text("app_name", Desktop.DesktopServices.DefaultAppName, maxLength: 100),
+        // Each entry is checked where the list is read, so one bad name does not lose the others.
+        SettingDefinition.Text("installed_packages", null, maxLength: 10_000),
+        SettingDefinition.WebAddress("store_page", Desktop.DesktopServices.DefaultStorePage),
+        SettingDefinition.WebAddress("developer_page", AlertHandlerPlugin.DefaultDeveloperPage),
+        SettingDefinition.WebAddress("maker_site", AlertHandlerPlugin.DefaultMakerSite),
+        SettingDefinition.Text("feedback_email", AlertHandlerPlugin.DefaultFeedbackEmail, maxLength: 254,
+            accepts: IsMailAddress, form: "an e-mail address such as name@example.com"),
+        // Unset: the user's pictures folder.
+        SettingDefinition.Folder("picture_folder"),
+    ];
+
+    private static bool IsMailAddress(string s) =>
+        System.Net.Mail.MailAddress.TryCreate(s, out var a) && a.Address == s && a.DisplayName.Length == 0;
 
     public void RegisterComponents(ComponentRegistry r)
     {

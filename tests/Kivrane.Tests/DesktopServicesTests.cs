@@ -217,7 +217,7 @@ public class DesktopServicesTests
     {
         using var f = new DesktopFixture(new() { ["package_name"] = "../../etc" });
         Assert.Equal("com.kivrane.game", JavaBridge.Call<string>(f.A, "getPackageName"));
-        Assert.True(f.Logged("Setting package_name"));
+        Assert.True(f.Logged("package_name is '../../etc'"));
     }
 
     [Fact]

@@ -21,7 +21,12 @@ internal sealed class Shots(string which) : IGameSetup
     private bool _reminder = true;
 
     public string ApplicationName => _inner.ApplicationName;
-    public IReadOnlyDictionary<string, string?> DefaultSettings => _inner.DefaultSettings;
+    public IReadOnlyList<SettingDefinition> SettingDefinitions =>
+    [
+        .. _inner.SettingDefinitions,
+        SettingDefinition.Integer("overlay_at", 20, 0, 1_000_000),
+        SettingDefinition.Text("overlay_filter", "", maxLength: 100),
+    ];
     public void RegisterComponents(ComponentRegistry r) => _inner.RegisterComponents(r);
     public string FirstScene(HostOptions o) => _inner.FirstScene(o);
     public void OnFocusLost(Game g) => _inner.OnFocusLost(g);

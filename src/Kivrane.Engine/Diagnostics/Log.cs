@@ -23,10 +23,17 @@ public sealed class Log : IDisposable
         var cfg = new LoggerConfiguration().MinimumLevel.Debug();
         if (filePath != null)
         {
+            // The file sink swallows a file it cannot open and logs nothing from then on; opening it
+            // here first makes a folder that cannot hold the log fail at start, with the reason.
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            using (new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
+            // Every line goes to the operating system before Write returns, so a killed process
+            // loses none. A buffered sink lost the last second of lines on a kill, warnings
+            // included; handing each line over costs about 5 us against 2 (bench --log), and the
+            // game writes a line every two seconds or so. No flush to the disk itself: that only
+            // matters for a power cut, and it could stall a frame.
             cfg = cfg.WriteTo.File(filePath, outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:l}{NewLine}",
-                fileSizeLimitBytes: 10 * 1024 * 1024, rollOnFileSizeLimit: true, retainedFileCountLimit: 3, buffered: true,
-                flushToDiskInterval: TimeSpan.FromSeconds(1));
+                fileSizeLimitBytes: 10 * 1024 * 1024, rollOnFileSizeLimit: true, retainedFileCountLimit: 3, buffered: false);
         }
         if (console) cfg = cfg.WriteTo.Console(outputTemplate: "[{Level:u3}] {Message:l}{NewLine}", restrictedToMinimumLevel: Serilog.Events.LogEventLevel.Information,
                 standardErrorFromLevel: Serilog.Events.LogEventLevel.Warning);

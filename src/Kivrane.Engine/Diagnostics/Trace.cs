@@ -14,6 +14,7 @@ public sealed class Trace : IDisposable
     private readonly List<string>? _memory;
     private readonly MemoryStream? _memoryBuffer;
     private readonly object _gate = new();
+    private volatile string? _fault;
 
     public static Trace None { get; } = new(null, false);
 
@@ -33,7 +34,13 @@ public sealed class Trace : IDisposable
         if (_stream != null) _json = new Utf8JsonWriter(_stream, new JsonWriterOptions { SkipValidation = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
-    public bool Enabled => _json != null;
+    public bool Enabled => _json != null && _fault == null;
+
+    /// <summary>Why the trace stopped, when its file could not be written (a full disk, a device that takes no writes).</summary>
+    public string? Fault => _fault;
+
+    /// <summary>Called once, with the reason, when the trace stops on a write fault.</summary>
+    public Action<string>? Faulted { get; set; }
 
     /// <summary>The lines written so far, when the trace is kept in memory (tests).</summary>
     public IReadOnlyList<string> Lines
@@ -56,16 +63,26 @@ public sealed class Trace : IDisposable
 
     private void End()
     {
-        _json!.WriteEndObject();
-        _json.Flush();
-        if (_memoryBuffer != null)
+        if (_fault != null) return;
+        try
         {
-            _memory!.Add(Encoding.UTF8.GetString(_memoryBuffer.GetBuffer(), 0, (int)_memoryBuffer.Length));
-            _memoryBuffer.SetLength(0);
+            _json!.WriteEndObject();
+            _json.Flush();
+            if (_memoryBuffer != null)
+            {
+                _memory!.Add(Encoding.UTF8.GetString(_memoryBuffer.GetBuffer(), 0, (int)_memoryBuffer.Length));
+                _memoryBuffer.SetLength(0);
+            }
+            else
+            {
+                _stream!.WriteByte((byte)'\n');
+            }
         }
-        else
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            _stream!.WriteByte((byte)'\n');
+            // The game goes on without its trace; a half-written line is all that is lost.
+            _fault = e.Message;
+            Faulted?.Invoke(e.Message);
         }
     }
 
@@ -116,9 +133,17 @@ public sealed class Trace : IDisposable
     {
         lock (_gate)
         {
-            _json?.Dispose();
-            _stream?.Flush();
-            _stream?.Dispose();
+            try
+            {
+                _json?.Dispose();
+                _stream?.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                _fault ??= e.Message;
+            }
+            try { _stream?.Dispose(); }
+            catch (IOException) { }
         }
     }
 }

@@ -28,13 +28,18 @@ public static class HostRunner
             Console.Error.WriteLine($"{setup.ApplicationName}: --screenshot needs --frames and a window (not --headless).");
             return 2;
         }
+        if (options.Screenshot != null && FileProblem(options.Screenshot) is { } shot)
+        {
+            Console.Error.WriteLine($"{setup.ApplicationName}: cannot write the screenshot (--screenshot {options.Screenshot}): {shot}");
+            return 2;
+        }
         InputScript? script = null;
         if (options.InputFile != null)
         {
-            try { script = InputScript.Parse(File.ReadAllText(options.InputFile), options.InputFile); }
-            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            try { script = InputScript.Load(options.InputFile); }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
             {
-                Console.Error.WriteLine($"{setup.ApplicationName}: cannot use the input script: {e.Message}");
+                Console.Error.WriteLine($"{setup.ApplicationName}: cannot use the input script (--input): {e.Message}");
                 return 2;
             }
         }
@@ -42,24 +47,101 @@ public static class HostRunner
         try
         {
             dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default(setup.ApplicationName));
-            Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"{setup.ApplicationName}: cannot use the data folder: {e.Message}");
             return 2;
         }
+        // Every setting is checked before anything is made, so a refused option leaves no trace.
+        var settings = LoadSettings(setup, options, dataDir);
+        if (settings.Refusals.Count > 0)
+        {
+            foreach (var line in settings.Warnings.Concat(settings.Refusals)) Console.Error.WriteLine($"{setup.ApplicationName}: {line}");
+            return 2;
+        }
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"{setup.ApplicationName}: cannot use the data folder: {Explain(e, dataDir)}");
+            return 2;
+        }
 
-        using var session = Session.Create(setup, options, dataDir, options.Headless ? null : WindowFactory);
-        if (session == null) return 3;
-        return session.Loop(script);
+        Session session;
+        try
+        {
+            session = Session.Build(setup, options, dataDir, options.Headless ? null : WindowFactory, null, null, false, settings);
+        }
+        catch (HostException e)
+        {
+            // The log could not take them, so the settings' warnings are said here.
+            foreach (var w in e.UnloggedWarnings) Console.Error.WriteLine($"{setup.ApplicationName}: {w}");
+            Console.Error.WriteLine($"{setup.ApplicationName}: {e.Message}");
+            return e.ExitCode;
+        }
+        using (session)
+        {
+            // A file that opens but takes no writes (a device) shows itself with the first events.
+            if (session.Game.Trace.Fault is { } why)
+            {
+                Console.Error.WriteLine($"{setup.ApplicationName}: cannot write the trace (--trace {options.TraceFile}): {why}");
+                return 2;
+            }
+            return session.Loop(script);
+        }
     }
+
+    /// <summary>
+    /// Why <paramref name="folder"/> cannot be made or written in: a plain file where it or a folder
+    /// on the way should be is said as such, rather than as the system's "file already exists".
+    /// </summary>
+    private static string Explain(Exception e, string? folder) =>
+        FileInTheWay(folder) is { } file ? $"{file} is a file, where a folder is needed" : e.Message;
+
+    /// <summary>Why a file could never be written at <paramref name="path"/>, found without making anything; null if it may be.</summary>
+    private static string? FileProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"{full} is a folder";
+            return FileInTheWay(Path.GetDirectoryName(full)) is { } file ? $"{file} is a file, where a folder is needed" : null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>The first of <paramref name="folder"/> and the folders above it that exists, when it is a plain file.</summary>
+    private static string? FileInTheWay(string? folder)
+    {
+        try
+        {
+            for (var dir = folder == null ? null : Path.GetFullPath(folder); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+            {
+                if (File.Exists(dir)) return dir;
+                if (Directory.Exists(dir)) return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+        }
+        return null;
+    }
+
+    private static Settings LoadSettings(IGameSetup setup, HostOptions options, string dataDir) =>
+        Settings.Load([.. EngineSettings.Definitions, .. setup.SettingDefinitions], Path.Combine(dataDir, "settings.json"),
+            setup.ApplicationName.ToUpperInvariant() + "_", options.Set);
 
     /// <summary>Builds a game for a test or a benchmark: headless, in-memory trace and log when asked.</summary>
     public static Game CreateHeadless(IGameSetup setup, HostOptions options, string dataDir, IPreferenceStore? prefs = null,
         IHttpTransport? http = null, bool keepTraceInMemory = false)
     {
-        var s = Session.Build(setup, options, dataDir, null, prefs, http, keepTraceInMemory);
+        var s = Session.Build(setup, options, dataDir, null, prefs, http, keepTraceInMemory, null);
         return s.Game;
     }
 
@@ -70,27 +152,39 @@ public static class HostRunner
         public required HostOptions Options { get; init; }
         public required IGameSetup Setup { get; init; }
 
-        public static Session? Create(IGameSetup setup, HostOptions options, string dataDir, Func<Settings, HostOptions, Log, IHostWindow?>? windowFactory)
+        public static Session Build(IGameSetup setup, HostOptions options, string dataDir,
+            Func<Settings, HostOptions, Log, IHostWindow?>? windowFactory, IPreferenceStore? prefs, IHttpTransport? http, bool keepInMemory,
+            Settings? checkedSettings)
         {
+            var settings = checkedSettings ?? LoadSettings(setup, options, dataDir);
+            Trace trace;
             try
             {
-                return Build(setup, options, dataDir, windowFactory, null, null, false);
+                trace = options.TraceFile == null ? keepInMemory ? new Trace(null, keepInMemory: true) : Trace.None
+                    : Directory.Exists(options.TraceFile) ? throw new IOException($"{options.TraceFile} is a folder")
+                    : new Trace(options.TraceFile);
             }
-            catch (HostException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Console.Error.WriteLine($"{setup.ApplicationName}: {e.Message}");
-                return null;
+                throw new HostException($"cannot write the trace (--trace {options.TraceFile}): {Explain(e, Path.GetDirectoryName(Path.GetFullPath(options.TraceFile!)))}", 2, settings.Warnings);
             }
-        }
-
-        public static Session Build(IGameSetup setup, HostOptions options, string dataDir,
-            Func<Settings, HostOptions, Log, IHostWindow?>? windowFactory, IPreferenceStore? prefs, IHttpTransport? http, bool keepInMemory)
-        {
-            var trace = options.TraceFile != null ? new Trace(options.TraceFile) : keepInMemory ? new Trace(null, keepInMemory: true) : Trace.None;
             Game? game = null;
-            var log = new Log(Path.Combine(dataDir, "logs", setup.ApplicationName.ToLowerInvariant() + ".log"),
-                console: !keepInMemory, trace, () => game?.FrameIndex ?? 0, keepInMemory: keepInMemory);
-            var settings = new Settings(setup.DefaultSettings, Path.Combine(dataDir, "settings.json"), setup.ApplicationName.ToUpperInvariant() + "_", options.Set);
+            var logFile = Path.Combine(dataDir, "logs", setup.ApplicationName.ToLowerInvariant() + ".log");
+            Log log;
+            try
+            {
+                log = new Log(logFile, console: !keepInMemory, trace, () => game?.FrameIndex ?? 0, keepInMemory: keepInMemory);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                trace.Dispose();
+                throw new HostException($"cannot write the log {logFile}: {Explain(e, Path.GetDirectoryName(logFile))}", 2, settings.Warnings);
+            }
+            trace.Faulted = why => log.Error($"The trace {options.TraceFile} cannot be written ({why}); no more events go to it.");
+            foreach (var w in settings.Warnings) log.Warn(w);
+            // Only a caller that skipped the check (a test or a tool) gets this far with refusals.
+            foreach (var r in settings.Refusals) log.Error(r + " The option is ignored.");
+            settings.AttachLog(log);
             IHostWindow? window = null;
             if (windowFactory != null)
             {
@@ -110,7 +204,7 @@ public static class HostRunner
                 Preferences = prefs ?? new SqlitePreferenceStore(Path.Combine(dataDir, "preferences.db"), log),
                 Resources = resources,
                 Audio = window?.CreateAudio() ?? new NullAudioDevice(),
-                Http = new HttpService(httpTransport, trace, () => game?.FrameIndex ?? 0, DownloadTimeLimit(settings, log)),
+                Http = new HttpService(httpTransport, trace, () => game?.FrameIndex ?? 0, TimeSpan.FromSeconds(settings.GetFloat("download_time_limit", (float)HttpService.DefaultTimeLimit.TotalSeconds))),
                 Seed = options.Seed ?? settings.GetInt("seed", Environment.TickCount),
             };
             if (window != null)
@@ -129,18 +223,6 @@ public static class HostRunner
                 log.Error($"The first scene '{first}' could not be loaded.");
             }
             return new Session { Game = game, Window = window, Options = options, Setup = setup };
-        }
-
-        /// <summary>The setting "download_time_limit" in seconds; anything but a sensible number is reported and the default kept.</summary>
-        private static TimeSpan DownloadTimeLimit(Settings settings, Log log)
-        {
-            var text = settings.Get("download_time_limit");
-            if (text == null) return HttpService.DefaultTimeLimit;
-            float seconds = settings.GetFloat("download_time_limit", float.NaN);
-            if (seconds is > 0 and <= 3600) return TimeSpan.FromSeconds(seconds);
-            log.Warn($"Setting download_time_limit '{OutsideText.Clean(text, 40)}' is not a number of seconds from 0 to 3600; " +
-                     $"downloads keep the bound of {HttpService.DefaultTimeLimit.TotalSeconds:0} s.");
-            return HttpService.DefaultTimeLimit;
         }
 
         public int Loop(InputScript? script)
@@ -206,7 +288,12 @@ public static class HostRunner
     }
 }
 
-public sealed class HostException(string message) : Exception(message);
+public sealed class HostException(string message, int exitCode = 3, IReadOnlyList<string>? unloggedWarnings = null) : Exception(message)
+{
+    /// <summary>The process's exit code: 2 for what the person starting it can fix, 3 for what the machine lacks.</summary>
+    public int ExitCode { get; } = exitCode;
+    public IReadOnlyList<string> UnloggedWarnings { get; } = unloggedWarnings ?? [];
+}
 
 public static class DataFolder
 {

@@ -25,7 +25,11 @@ public interface IHostWindow : IDisposable
 public interface IGameSetup
 {
     string ApplicationName { get; }
-    IReadOnlyDictionary<string, string?> DefaultSettings { get; }
+    /// <summary>
+    /// The settings the game reads, each with its default and range. They join the engine's own
+    /// (<see cref="EngineSettings"/>); a row with an engine key's name replaces the engine's row.
+    /// </summary>
+    IReadOnlyList<SettingDefinition> SettingDefinitions { get; }
     void RegisterComponents(ComponentRegistry registry);
     /// <summary>Called once the game exists and before the first scene loads.</summary>
     void OnGameCreated(Game game, HostOptions options);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Kivrane.Engine;
 
@@ -11,7 +12,8 @@ namespace Kivrane.Engine;
 /// </summary>
 public sealed class InputScript
 {
-    private readonly SortedDictionary<long, List<Action<Game>>> _events = [];
+    private readonly Dictionary<long, List<Action<Game>>> _events = [];
+    private long _lastFrame = -1;
     private readonly Dictionary<Key, long> _keysHeldUntil = [];
     private long _pointerUntil = -1;
     private Vector2 _pointerAt;
@@ -19,32 +21,98 @@ public sealed class InputScript
 
     public int Count { get; private set; }
 
+    /// <summary>Largest script read: far more than any test needs, far less than a machine's memory.</summary>
+    public const long MaxBytes = 64L << 20;
+
+    /// <summary>Longest line read; a script line is a few words.</summary>
+    public const int MaxLineBytes = 4096;
+
+    /// <summary>
+    /// Most events kept: a touch every frame for over an hour. Each costs a few hundred bytes while
+    /// it is read, so 64 MiB of one-word lines (5 million events) took 2 GB and 15 s before it.
+    /// </summary>
+    public const int MaxEvents = 250_000;
+
     public static InputScript Parse(string text, string source)
     {
         var script = new InputScript();
         int lineNo = 0;
-        foreach (var raw in text.Split('\n'))
-        {
-            lineNo++;
-            var line = raw;
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) continue;
-            string Where() => $"{source}:{lineNo}";
-            if (!long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long frame) || frame < 0)
-                throw new FormatException($"{Where()}: the line must start with a frame number, not '{parts[0]}'");
-            if (parts.Length < 2) throw new FormatException($"{Where()}: an action is missing");
-            script.Add(frame, parts[1], parts[2..], Where());
-        }
+        foreach (var raw in text.Split('\n')) script.ParseLine(raw, ++lineNo, source);
         return script;
+    }
+
+    /// <summary>
+    /// Reads a script file as it streams in, within <see cref="MaxBytes"/> and <see cref="MaxLineBytes"/>,
+    /// so that an endless or enormous file (a device, a pipe) is refused instead of filling memory.
+    /// </summary>
+    public static InputScript Load(string path)
+    {
+        if (Directory.Exists(path)) throw new FormatException($"{path} is a folder, not a script");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
+        return Read(stream, path);
+    }
+
+    public static InputScript Read(Stream stream, string source, long maxBytes = MaxBytes)
+    {
+        if (stream.CanSeek && stream.Length > maxBytes) throw new FormatException(TooLarge(source, maxBytes));
+        var script = new InputScript();
+        var chunk = new byte[1 << 16];
+        var line = new byte[MaxLineBytes];
+        int length = 0, lineNo = 0;
+        long total = 0;
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            total += n;
+            if (total > maxBytes) throw new FormatException(TooLarge(source, maxBytes));
+            for (int i = 0; i < n; i++)
+            {
+                byte b = chunk[i];
+                if (b == (byte)'\n')
+                {
+                    // A newline never occurs inside a multi-byte UTF-8 sequence, so lines split on bytes.
+                    script.ParseLine(Encoding.UTF8.GetString(line, 0, length), ++lineNo, source);
+                    length = 0;
+                }
+                else if (length == MaxLineBytes)
+                {
+                    throw new FormatException($"{source}:{lineNo + 1}: the line is longer than {MaxLineBytes} bytes");
+                }
+                else
+                {
+                    line[length++] = b;
+                }
+            }
+        }
+        if (length > 0) script.ParseLine(Encoding.UTF8.GetString(line, 0, length), ++lineNo, source);
+        return script;
+    }
+
+    private static string TooLarge(string source, long maxBytes) => $"{source}: the script is larger than {maxBytes >> 20} MiB";
+
+    private void ParseLine(string raw, int lineNo, string source)
+    {
+        // Faults quote the line's words; a binary file must not put control characters on the terminal.
+        var line = string.Create(raw.Length, raw, (dst, src) =>
+        {
+            for (int i = 0; i < src.Length; i++) dst[i] = char.IsControl(src[i]) && !char.IsWhiteSpace(src[i]) ? '?' : src[i];
+        });
+        int hash = line.IndexOf('#');
+        if (hash >= 0) line = line[..hash];
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return;
+        string Where() => $"{source}:{lineNo}";
+        if (!long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long frame) || frame < 0)
+            throw new FormatException($"{Where()}: the line must start with a frame number, not '{Quote(parts[0])}'");
+        if (parts.Length < 2) throw new FormatException($"{Where()}: an action is missing");
+        Add(frame, parts[1], parts[2..], Where());
     }
 
     private void Add(long frame, string action, string[] args, string where)
     {
         void Need(int n)
         {
-            if (args.Length != n) throw new FormatException($"{where}: '{action}' takes {n} argument(s), got {args.Length}");
+            if (args.Length != n) throw new FormatException($"{where}: '{Quote(action)}' takes {n} argument(s), got {args.Length}");
         }
         Action<Game> ev;
         switch (action)
@@ -58,7 +126,7 @@ public sealed class InputScript
                     "stationary" => TouchPhase.Stationary,
                     "ended" => TouchPhase.Ended,
                     "cancelled" or "canceled" => TouchPhase.Canceled,
-                    _ => throw new FormatException($"{where}: unknown touch phase '{args[0]}'"),
+                    _ => throw new FormatException($"{where}: unknown touch phase '{Quote(args[0])}'"),
                 };
                 var x = Num(args[1], where);
                 var y = Num(args[2], where);
@@ -76,7 +144,7 @@ public sealed class InputScript
                     "down" => new Vector2(0, -1),
                     "left" => new Vector2(-1, 0),
                     "right" => new Vector2(1, 0),
-                    _ => throw new FormatException($"{where}: unknown swipe direction '{args[0]}'"),
+                    _ => throw new FormatException($"{where}: unknown swipe direction '{Quote(args[0])}'"),
                 };
                 ev = g => g.Input.QueueSwipe(frame, dir);
                 break;
@@ -115,15 +183,20 @@ public sealed class InputScript
                 };
                 break;
             default:
-                throw new FormatException($"{where}: unknown action '{action}'");
+                throw new FormatException($"{where}: unknown action '{Quote(action)}'");
         }
-        if (!_events.TryGetValue(frame, out var list)) _events[frame] = list = [];
+        if (Count == MaxEvents) throw new FormatException($"{where}: the script has more than {MaxEvents} events");
+        if (!_events.TryGetValue(frame, out var list)) _events[frame] = list = new List<Action<Game>>(1);
         list.Add(ev);
+        _lastFrame = Math.Max(_lastFrame, frame);
         Count++;
     }
 
+    /// <summary>A word of the script as a fault quotes it: short enough to read.</summary>
+    private static string Quote(string word) => word.Length <= 40 ? word : word[..40] + "…";
+
     private static float Num(string s, string where) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"{where}: '{s}' is not a number");
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"{where}: '{Quote(s)}' is not a number");
 
     private static Key[] ParseKeys(string spec, string where)
     {
@@ -139,7 +212,7 @@ public sealed class InputScript
                 var other => other,
             };
             if (!Enum.TryParse<Key>(n, ignoreCase: true, out var k) || k == Key.None)
-                throw new FormatException($"{where}: unknown key '{names[i]}'");
+                throw new FormatException($"{where}: unknown key '{Quote(names[i])}'");
             keys[i] = k;
         }
         return keys;
@@ -171,5 +244,5 @@ public sealed class InputScript
     }
 
     /// <summary>The last frame that has an event; a run with a script can stop after it.</summary>
-    public long LastFrame => _events.Count == 0 ? -1 : _events.Keys.Max();
+    public long LastFrame => _lastFrame;
 }

@@ -17,7 +17,7 @@ public sealed class RaylibWindow : IHostWindow
 {
     private const int AspectW = 16, AspectH = 9;
     // The smallest window in which the popup's smallest text is still about 12 pixels high.
-    private const int MinWidth = 640, MinHeight = 360;
+    internal const int MinWidth = 640, MinHeight = 360;
     private const int MaxFramesDue = 4;
 
     private readonly Log _log;

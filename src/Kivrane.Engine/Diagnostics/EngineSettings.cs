@@ -1,0 +1,27 @@
+namespace Kivrane.Engine;
+
+/// <summary>The settings the engine itself reads. A game's table may restate a key to give it another default or range.</summary>
+public static class EngineSettings
+{
+    public static IReadOnlyList<SettingDefinition> Definitions { get; } =
+    [
+        SettingDefinition.Text("app_title", "Game", maxLength: 100),
+        // Unset: the content folder beside the program.
+        SettingDefinition.Folder("content_dir"),
+        SettingDefinition.Switch("offline", false),
+        // Unset: a new seed every run.
+        SettingDefinition.Integer("seed", null, int.MinValue, int.MaxValue),
+        // The headless screen. Swipes are measured against its height, so a size of the wrong sign or
+        // near zero turns every touch into a swipe.
+        SettingDefinition.Integer("screen_width", 1280, 240, 7680),
+        SettingDefinition.Integer("screen_height", 720, 240, 7680),
+        SettingDefinition.Integer("window_width", 1280, RaylibWindow.MinWidth, 7680),
+        SettingDefinition.Integer("window_height", 720, RaylibWindow.MinHeight, 4320),
+        SettingDefinition.Switch("window_msaa", true),
+        SettingDefinition.Switch("window_hidden", false),
+        // Ten hours of play at most.
+        SettingDefinition.Integer("fast_forward", 0, 0, 10 * 3600 * Game.FramesPerSecond),
+        // Seconds a whole download may take; an hour at most, so a typo cannot mean "never".
+        SettingDefinition.Number("download_time_limit", HttpService.DefaultTimeLimit.TotalSeconds, 0.1, 3600),
+    ];
+}

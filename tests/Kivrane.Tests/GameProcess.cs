@@ -1,0 +1,42 @@
+using System.Diagnostics;
+
+namespace Kivrane.Tests;
+
+/// <summary>The real game binary in a child process, as a player's shell or another tool starts it.</summary>
+public static class GameProcess
+{
+    public static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// Starts the game with its output read by the caller. The network stays off, and so does the
+    /// display unless asked, so that a run never opens a window by accident.
+    /// </summary>
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, bool keepDisplay = false)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kivrane.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["KIVRANE_offline"] = "true";
+        if (!keepDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>Runs the game to its end: exit code, standard output and standard error.</summary>
+    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, bool keepDisplay = false)
+    {
+        using var p = Start(args, environment, keepDisplay);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Limit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not stop");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
