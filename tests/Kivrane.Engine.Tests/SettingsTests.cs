@@ -80,7 +80,7 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void LaterSourcesWinAndEachRepairSaysWhereTheValueCameFrom()
+    public void LaterSourcesWinAndEachRepairOrRefusalSaysWhereTheValueCameFrom()
     {
         File.WriteAllText(SettingsFile, """{ "width": 100000, "volume": 0.75, "quiet": "maybe", "name": "FromFile" }""");
         Env("volume", "loud");
@@ -88,13 +88,13 @@ public sealed class SettingsTests : IDisposable
         var s = Load(new() { ["name"] = "Opt" });
 
         Assert.Equal((7680, 0.75f, true, "Opt"), (s.GetInt("width", 0), s.GetFloat("volume", 0), s.GetBool("quiet", false), s.GetString("name", "")));
-        Assert.Empty(s.Refusals);
+        Assert.Equal([$"Setting 'width' from {SettingsFile} is '100000', outside its range 640 to 7680; 7680 is used instead."], s.Warnings);
+        // Out of range can be repaired; a value of the wrong kind cannot, and the game does not start on it.
         Assert.Equal(new[]
         {
-            $"Setting 'width' from {SettingsFile} is '100000', outside its range 640 to 7680; 7680 is used instead.",
-            $"Setting 'quiet' from {SettingsFile} is 'maybe'; it must be true or false. The built-in default false is used instead.",
-            $"Setting 'volume' from the environment ({_prefix}volume) is 'loud'; it must be a number from 0 to 1. The earlier value '0.75' is used instead.",
-        }.Order(), s.Warnings.Order());
+            $"Setting 'quiet' from {SettingsFile} is 'maybe'; it must be true or false.",
+            $"Setting 'volume' from the environment ({_prefix}volume) is 'loud'; it must be a number from 0 to 1.",
+        }.Order(), s.Refusals.Order());
     }
 
     [Fact]
@@ -197,7 +197,8 @@ public sealed class SettingsTests : IDisposable
     public void OutsideTextInAWarningIsOneBoundedLine()
     {
         Env("name", "evil\n[ERR] forged line " + new string('x', 500));
-        var w = Assert.Single(Load().Warnings);
+        var s = Load();
+        var w = Assert.Single(s.Warnings.Concat(s.Refusals));
         Assert.DoesNotContain('\n', w);
         Assert.True(w.Length < 400, w);
     }

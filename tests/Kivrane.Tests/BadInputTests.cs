@@ -126,12 +126,29 @@ public sealed class BadInputTests : IDisposable
     }
 
     [Theory]
+    [InlineData("environment", "content_dir", "", "content_dir", "empty", "folder path")]
+    [InlineData("file", "content_dir", "\"\"", "content_dir", "empty", "folder path")]
+    [InlineData("file", "screen_height", "\"tall\"", "screen_height", "tall", "whole number")]
+    [InlineData("environment", "score_server", "ftp://scores.example", "KIVRANE_score_server", "http or https")]
+    public void ASettingOfTheWrongKindFromAFileOrTheEnvironmentIsRefusedBeforeTheGameStarts(string source, string key, string value, params string[] said)
+    {
+        var env = new Dictionary<string, string>();
+        if (source == "file") File.WriteAllText(SettingsFile, $"{{ \"{key}\": {value} }}");
+        else env["KIVRANE_" + key] = value;
+
+        var (code, _, err) = GameProcess.Run(["--headless", "--frames", "30", "--data-dir", DataDir], env);
+
+        Assert.True(code == 2, $"exit {code}; {err}");
+        NoCrash(err);
+        foreach (var s in said) Assert.Contains(s, err);
+        Assert.False(File.Exists(Path.Combine(DataDir, "preferences.db")));
+    }
+
+    [Theory]
     [InlineData("file", "screen_height", "-720", "240")]
-    [InlineData("file", "screen_height", "\"tall\"", "720")]
     [InlineData("environment", "screen_height", "100000", "7680")]
     [InlineData("environment", "screen_width", "-5", "240")]
-    [InlineData("environment", "content_dir", "", "built-in")]
-    public void ABadSettingFromAFileOrTheEnvironmentIsRepairedWithAWarningAndTheRunPlaysAsUsual(string source, string key, string value, string used)
+    public void AnOutOfRangeSettingFromAFileOrTheEnvironmentIsClampedWithAWarningAndTheRunPlaysAsUsual(string source, string key, string value, string used)
     {
         var env = new Dictionary<string, string>();
         if (source == "file") File.WriteAllText(SettingsFile, $"{{ \"{key}\": {value} }}");

@@ -9,8 +9,9 @@ namespace Kivrane.Engine;
 /// variables with a prefix, then <c>--set KEY=VALUE</c> options; the later source wins. Keys are
 /// flat names.
 /// Every value is checked against its row when it is read in. A bad value from a file or the
-/// environment is repaired (a number clamped into its range, anything else ignored) with a warning;
-/// a bad value given as an option is refused, because the person who typed it is there to fix it.
+/// environment that is only out of range is clamped into it with a warning; one that is not of its
+/// kind at all is refused, as is any bad value given as an option, because the person who typed it
+/// is there to fix it.
 /// An unknown key is warned of with the nearest known one. Nothing here throws.
 /// </summary>
 public sealed class Settings
@@ -174,11 +175,9 @@ public sealed class Settings
             _warnings.Add($"Setting '{row.Key}' from {Shown(source)} {given}, outside its range {row.Range}; {clamped} is used instead.");
             return;
         }
-        var stands = _values.GetValueOrDefault(row.Key);
-        string instead = stands == null ? "It keeps its built-in default"
-            : stands == row.Default ? $"The built-in default {stands} is used instead"
-            : $"The earlier value '{Shown(stands)}' is used instead";
-        _warnings.Add($"Setting '{row.Key}' from {Shown(source)} {given}; it must be {row.Allowed}. {instead}.");
+        // A value that is not even of the right kind (an empty folder, a word for a number) is a
+        // mistake no repair can guess the meaning of: the game does not start on it.
+        _refusals.Add($"Setting '{row.Key}' from {Shown(source)} {given}; it must be {row.Allowed}.");
     }
 
     private string Nearest(string key)

@@ -183,7 +183,7 @@ public static class HostRunner
             trace.Faulted = why => log.Error($"The trace {options.TraceFile} cannot be written ({why}); no more events go to it.");
             foreach (var w in settings.Warnings) log.Warn(w);
             // Only a caller that skipped the check (a test or a tool) gets this far with refusals.
-            foreach (var r in settings.Refusals) log.Error(r + " The option is ignored.");
+            foreach (var r in settings.Refusals) log.Error(r + " It is ignored.");
             settings.AttachLog(log);
             IHostWindow? window = null;
             if (windowFactory != null)
