@@ -219,6 +219,52 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void Each_frame_reports_what_it_made_started_destroyed_and_loaded()
+    {
+        _fx.Prefab("things/pickup", """
+            { "name": "Pickup", "components": [ { "type": "Probe" }, { "type": "CircleCollider2D", "isTrigger": true } ],
+              "children": [ { "name": "Shine", "components": [ { "type": "Probe" } ] } ] }
+            """);
+        _fx.Scene("other", """[ { "name": "Lone" } ]""");
+        _fx.Load("""
+            [
+              { "name": "Host", "components": [ { "type": "Probe" } ] },
+              { "name": "Old", "children": [ { "name": "OldChild" } ] }
+            ]
+            """);
+        var host = _fx.Probe("Host");
+        var seen = new List<FrameActivity>();
+        host.OnUpdate = p =>
+        {
+            if (p.Game!.FrameIndex == 3)
+            {
+                p.Game.Instantiate("things/pickup");
+                p.Game.Destroy(_fx.Obj("Old"));
+            }
+            if (p.Game.FrameIndex == 8) p.Game.LoadScene("other");
+        };
+
+        for (int i = 0; i < 9; i++)
+        {
+            _fx.Run();
+            seen.Add(_fx.Game.LastFrame);
+        }
+
+        Assert.Equal(new FrameActivity(0, 0, 0, 1, 0, 0, 0), seen[0] with { PhysicsSteps = 0 });
+        Assert.Equal(new FrameActivity(2, 1, 2, 0, 0, 0, 0), seen[3] with { PhysicsSteps = 0 });
+        // What the new object needs is done on the frames after it was made: its starts, and its
+        // collider joining the physics world at the next physics step.
+        Assert.Equal(3, seen[4].Starts); // two probes and the collider
+        Assert.Equal(1, seen[4].CollidersAdded + seen[5].CollidersAdded);
+        Assert.All(seen[6..8], a => Assert.Equal(new FrameActivity(0, 0, 0, 0, 0, 0, 0), a with { PhysicsSteps = 0 }));
+        // The scene load removes all three objects left (Pickup with its child, Host) and makes one.
+        Assert.Equal(new FrameActivity(1, 0, 3, 0, 0, 0, 1), seen[8] with { PhysicsSteps = 0 });
+        // 50 frame ticks against 60 a physics step: five steps in six frames, never two in one.
+        Assert.Equal(5, seen[1..7].Sum(a => a.PhysicsSteps));
+        Assert.All(seen, a => Assert.InRange(a.PhysicsSteps, 0, 1));
+    }
+
     private sealed class Swinger : Component
     {
         private float _dir = -1;
