@@ -109,13 +109,16 @@ public sealed class FrameLoopTests : IDisposable
         _fx.Load("""[ { "name": "A", "components": [ { "type": "Probe" } ] } ]""");
         var a = _fx.Probe("A");
         var perFrame = new List<int>();
+        var reported = new List<int>();
         for (int f = 0; f < 12; f++)
         {
             int before = a.FixedUpdates;
             _fx.Run();
             perFrame.Add(a.FixedUpdates - before);
+            reported.Add(_fx.Game.LastFrame.PhysicsSteps);
         }
         Assert.Equal([0, 1, 1, 1, 1, 1, 0, 1, 1, 1, 1, 1], perFrame);
+        Assert.Equal(perFrame, reported);
 
         _fx.Run(600 - 12);
         Assert.Equal(500, a.FixedUpdates);
@@ -233,36 +236,38 @@ public sealed class FrameLoopTests : IDisposable
               { "name": "Old", "children": [ { "name": "OldChild" } ] }
             ]
             """);
-        var host = _fx.Probe("Host");
-        var seen = new List<FrameActivity>();
-        host.OnUpdate = p =>
+        _fx.Probe("Host").OnUpdate = p =>
         {
-            if (p.Game!.FrameIndex == 3)
+            long f = p.Game!.FrameIndex;
+            if (f == 3)
             {
                 p.Game.Instantiate("things/pickup");
                 p.Game.Destroy(_fx.Obj("Old"));
             }
-            if (p.Game.FrameIndex == 8) p.Game.LoadScene("other");
+            if (f == 7) p.Game.Instantiate("things/pickup");
+            if (f == 10) p.Game.LoadScene("other");
         };
 
-        for (int i = 0; i < 9; i++)
+        var seen = new List<FrameActivity>();
+        for (int i = 0; i < 11; i++)
         {
             _fx.Run();
-            seen.Add(_fx.Game.LastFrame);
+            seen.Add(_fx.Game.LastFrame with { PhysicsSteps = 0 });
         }
 
-        Assert.Equal(new FrameActivity(0, 0, 0, 1, 0, 0, 0), seen[0] with { PhysicsSteps = 0 });
-        Assert.Equal(new FrameActivity(2, 1, 2, 0, 0, 0, 0), seen[3] with { PhysicsSteps = 0 });
-        // What the new object needs is done on the frames after it was made: its starts, and its
-        // collider joining the physics world at the next physics step.
-        Assert.Equal(3, seen[4].Starts); // two probes and the collider
+        var quiet = new FrameActivity(0, 0, 0, 0, 0, 0, 0, 0);
+        Assert.Equal(quiet with { Starts = 1 }, seen[0]);
+        // The first instance reads its file; the second comes from the cache.
+        Assert.Equal(quiet with { ObjectsMade = 2, Instantiated = 1, ObjectsDestroyed = 2, DiskLoads = 1 }, seen[3]);
+        Assert.Equal(quiet with { ObjectsMade = 2, Instantiated = 1 }, seen[7]);
+        // What a new object needs is done on the frames after it was made: its starts (two probes
+        // and the collider), and its collider joining the physics world at the next physics step.
+        Assert.Equal(3, seen[4].Starts);
         Assert.Equal(1, seen[4].CollidersAdded + seen[5].CollidersAdded);
-        Assert.All(seen[6..8], a => Assert.Equal(new FrameActivity(0, 0, 0, 0, 0, 0, 0), a with { PhysicsSteps = 0 }));
-        // The scene load removes all three objects left (Pickup with its child, Host) and makes one.
-        Assert.Equal(new FrameActivity(1, 0, 3, 0, 0, 0, 1), seen[8] with { PhysicsSteps = 0 });
-        // 50 frame ticks against 60 a physics step: five steps in six frames, never two in one.
-        Assert.Equal(5, seen[1..7].Sum(a => a.PhysicsSteps));
-        Assert.All(seen, a => Assert.InRange(a.PhysicsSteps, 0, 1));
+        Assert.All(new[] { seen[6], seen[9] }, a => Assert.Equal(quiet, a));
+        // The scene load reads its file, removes the five objects left (two pickups with their
+        // children, the host) and makes one.
+        Assert.Equal(quiet with { ObjectsMade = 1, ObjectsDestroyed = 5, ScenesLoaded = 1, DiskLoads = 1 }, seen[10]);
     }
 
     private sealed class Swinger : Component

@@ -49,6 +49,7 @@ public sealed class Game : IDisposable
     private int _starts;
     private int _physicsStepsInFrame;
     private int _scenesLoaded;
+    private long _diskLoadsBefore;
     internal int CollidersAdded;
 
     public Game(GameServices services)
@@ -285,6 +286,7 @@ public sealed class Game : IDisposable
         FrameIndex++;
         _frameFirstId = _nextObjectId;
         _instantiated = _destroyed = _starts = _physicsStepsInFrame = _scenesLoaded = CollidersAdded = 0;
+        _diskLoadsBefore = Resources.DiskLoads;
         // From the frame count, not summed, and not through the float frame time: an hour of play
         // would otherwise be off by a fifth of a millisecond.
         Time = FrameIndex / (double)FramesPerSecond;
@@ -342,7 +344,8 @@ public sealed class Game : IDisposable
         RunEndOfFrame();
         FlushCreated();
         Input.EndFrame();
-        LastFrame = new FrameActivity(_nextObjectId - _frameFirstId, _instantiated, _destroyed, _starts, CollidersAdded, _physicsStepsInFrame, _scenesLoaded);
+        LastFrame = new FrameActivity(_nextObjectId - _frameFirstId, _instantiated, _destroyed, _starts, CollidersAdded, _physicsStepsInFrame, _scenesLoaded,
+            (int)(Resources.DiskLoads - _diskLoadsBefore));
         FrameEnded?.Invoke();
     }
 
