@@ -22,6 +22,8 @@ internal enum FrameKind
     Coin = 1 << 9,
     /// <summary>A touch began or ended: the built-in player's tap or swipe reached the game.</summary>
     Move = 1 << 10,
+    /// <summary>A line went to the log (the file, and the console when there is one).</summary>
+    LogLine = 1 << 12,
     /// <summary>The clock counted a second.</summary>
     Second = 1 << 11,
 }

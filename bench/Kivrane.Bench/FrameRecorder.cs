@@ -49,6 +49,7 @@ internal sealed class FrameRecorder
         var kind = FrameKind.None;
         if (a.ScenesLoaded > 0) kind |= FrameKind.SceneLoad;
         if (a.DiskLoads > 0) kind |= FrameKind.DiskLoad;
+        if (a.LogLines > 0) kind |= FrameKind.LogLine;
         if (gp != null && (gp.mNextScene[0] != slot0 || gp.mNextScene[1] != slot1)) kind |= FrameKind.Renewal;
         if (GC.CollectionCount(0) != collections) kind |= FrameKind.Collection;
         if (bench.Store.Writes != writes) kind |= FrameKind.StoreWrite;

@@ -27,6 +27,7 @@ internal static class PlayReport
         (FrameKind.Coin, "coin counted"),
         (FrameKind.Move, "tap or swipe"),
         (FrameKind.Second, "clock second"),
+        (FrameKind.LogLine, "log line"),
     ];
 
     public static string Describe(FrameKind k)

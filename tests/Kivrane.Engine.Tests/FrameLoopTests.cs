@@ -223,7 +223,7 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void Each_frame_reports_what_it_made_started_destroyed_and_loaded()
+    public void Each_frame_reports_what_it_made_started_destroyed_loaded_and_logged()
     {
         _fx.Prefab("things/pickup", """
             { "name": "Pickup", "components": [ { "type": "Probe" }, { "type": "CircleCollider2D", "isTrigger": true } ],
@@ -244,7 +244,11 @@ public sealed class FrameLoopTests : IDisposable
                 p.Game.Instantiate("things/pickup");
                 p.Game.Destroy(_fx.Obj("Old"));
             }
-            if (f == 7) p.Game.Instantiate("things/pickup");
+            if (f == 7)
+            {
+                p.Game.Instantiate("things/pickup");
+                p.Game.Log.Debug("a second pickup");
+            }
             if (f == 10) p.Game.LoadScene("other");
         };
 
@@ -255,11 +259,11 @@ public sealed class FrameLoopTests : IDisposable
             seen.Add(_fx.Game.LastFrame with { PhysicsSteps = 0 });
         }
 
-        var quiet = new FrameActivity(0, 0, 0, 0, 0, 0, 0, 0);
+        var quiet = new FrameActivity(0, 0, 0, 0, 0, 0, 0, 0, 0);
         Assert.Equal(quiet with { Starts = 1 }, seen[0]);
         // The first instance reads its file; the second comes from the cache.
         Assert.Equal(quiet with { ObjectsMade = 2, Instantiated = 1, ObjectsDestroyed = 2, DiskLoads = 1 }, seen[3]);
-        Assert.Equal(quiet with { ObjectsMade = 2, Instantiated = 1 }, seen[7]);
+        Assert.Equal(quiet with { ObjectsMade = 2, Instantiated = 1, LogLines = 1 }, seen[7]);
         // What a new object needs is done on the frames after it was made: its starts (two probes
         // and the collider), and its collider joining the physics world at the next physics step.
         Assert.Equal(3, seen[4].Starts);

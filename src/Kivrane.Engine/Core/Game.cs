@@ -50,6 +50,7 @@ public sealed class Game : IDisposable
     private int _physicsStepsInFrame;
     private int _scenesLoaded;
     private long _diskLoadsBefore;
+    private long _logLinesBefore;
     internal int CollidersAdded;
 
     public Game(GameServices services)
@@ -287,6 +288,7 @@ public sealed class Game : IDisposable
         _frameFirstId = _nextObjectId;
         _instantiated = _destroyed = _starts = _physicsStepsInFrame = _scenesLoaded = CollidersAdded = 0;
         _diskLoadsBefore = Resources.DiskLoads;
+        _logLinesBefore = Log.Written;
         // From the frame count, not summed, and not through the float frame time: an hour of play
         // would otherwise be off by a fifth of a millisecond.
         Time = FrameIndex / (double)FramesPerSecond;
@@ -345,7 +347,7 @@ public sealed class Game : IDisposable
         FlushCreated();
         Input.EndFrame();
         LastFrame = new FrameActivity(_nextObjectId - _frameFirstId, _instantiated, _destroyed, _starts, CollidersAdded, _physicsStepsInFrame, _scenesLoaded,
-            (int)(Resources.DiskLoads - _diskLoadsBefore));
+            (int)(Resources.DiskLoads - _diskLoadsBefore), (int)(Log.Written - _logLinesBefore));
         FrameEnded?.Invoke();
     }
 
