@@ -1,59 +1,124 @@
 using System.Diagnostics;
+using System.Globalization;
 using Kivrane.Engine;
 using Raylib_cs;
 
 namespace Kivrane.Bench;
 
 /// <summary>
-/// The cost of drawing the game-play scene in the window against a bare clear-and-present frame
-/// of the same size, both measured in the same run, interleaved so that drift hits both alike.
+/// The cost of drawing the game-play scene in the window against a bare clear-and-present frame,
+/// with 4x MSAA and without: each setting in a process and window of its own (raylib keeps the
+/// window flags of a closed window for the next one, so one process cannot measure both), the
+/// two kinds of frame interleaved in it so that drift hits both alike. Multisampling makes even
+/// the bare frame several times dearer on software GL, so a ratio means something only against a
+/// bare frame of the same setting.
 /// </summary>
 internal static class DrawBench
 {
-    public static int Run()
+    private const int WarmupFrames = 900;
+    private const int Samples = 1500;
+
+    private sealed record Result(bool Msaa, int Width, int Height, double Drawn, double DrawnP99, double Bare, double BareP99)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kivrane-drawbench-" + Environment.ProcessId);
+        public double Ratio => Drawn / Bare;
+    }
+
+    /// <summary>Measures both settings, each in a child process, and prints them side by side.</summary>
+    public static int Run(TextWriter o)
+    {
+        var results = new List<Result>();
+        foreach (bool msaa in new[] { true, false })
+        {
+            var r = InChild(msaa);
+            if (r == null) return 3;
+            results.Add(r);
+        }
+        o.WriteLine($"Drawn frames of the game-play scene at {results[0].Width}x{results[0].Height}, {Samples} of each kind per setting, interleaved");
+        o.WriteLine("  setting       game-play: median    p99    bare: median    p99    ratio");
+        foreach (var r in results)
+            o.WriteLine($"  {(r.Msaa ? "4x MSAA" : "no MSAA"),-13} {r.Drawn,14:F0} us {r.DrawnP99,6:F0} {r.Bare,11:F0} us {r.BareP99,6:F0} {r.Ratio,8:F2}");
+        o.WriteLine($"  the game-play frame with MSAA costs x{results[0].Drawn / results[1].Drawn:F2} the one without; the bare frame x{results[0].Bare / results[1].Bare:F2}");
+        return 0;
+    }
+
+    /// <summary>The child's part: measures one setting and prints it as one line for the parent.</summary>
+    public static int RunOne(TextWriter o, bool msaa)
+    {
+        var r = Measure(msaa);
+        if (r == null) return 3;
+        o.WriteLine(string.Join(' ', new object[] { r.Width, r.Height, r.Drawn, r.DrawnP99, r.Bare, r.BareP99 }
+            .Select(v => Convert.ToString(v, CultureInfo.InvariantCulture))));
+        return 0;
+    }
+
+    private static Result? InChild(bool msaa)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Started through the dotnet host, the child needs the program's own file named.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(DrawBench).Assembly.Location);
+        start.ArgumentList.Add("--draw-one");
+        start.ArgumentList.Add(msaa ? "msaa" : "plain");
+        using var child = Process.Start(start);
+        if (child == null) return null;
+        var line = child.StandardOutput.ReadToEnd().Trim().Split('\n')[^1];
+        child.WaitForExit();
+        var f = line.Split(' ');
+        if (child.ExitCode != 0 || f.Length != 6) return null;
+        double D(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
+        return new Result(msaa, int.Parse(f[0], CultureInfo.InvariantCulture), int.Parse(f[1], CultureInfo.InvariantCulture), D(2), D(3), D(4), D(5));
+    }
+
+    private static Result? Measure(bool msaa)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"kivrane-drawbench-{Environment.ProcessId}-{(msaa ? "msaa" : "plain")}");
         var options = new HostOptions { Autoplay = true, Seed = 1 };
+        options.Set["window_msaa"] = msaa ? "true" : "false";
         var game = HostRunner.CreateHeadless(new KivraneSetup(), options, dir, new MemoryPreferenceStore(), new OfflineHttpTransport());
         var window = RaylibWindow.TryCreate(game.Settings, options, game.Log);
-        if (window == null) return 3;
-        // Measure work, not waiting for the display.
-        Raylib.SetTargetFPS(0);
-        window.Poll(game.Input);
-        for (int i = 0; i < 900; i++)
+        if (window == null)
         {
-            game.RunFrame();
-            window.Draw(game);
+            game.Dispose();
+            return null;
         }
-
-        const int samples = 1500;
-        var drawn = new double[samples];
-        var bare = new double[samples];
-        double us = 1_000_000.0 / Stopwatch.Frequency;
-        var sw = new Stopwatch();
-        for (int i = 0; i < samples; i++)
+        try
         {
-            game.RunFrame();
-            sw.Restart();
-            window.Draw(game);
-            drawn[i] = sw.ElapsedTicks * us;
+            // Measure work, not waiting for the display.
+            Raylib.SetTargetFPS(0);
+            window.Poll(game.Input);
+            for (int i = 0; i < WarmupFrames; i++)
+            {
+                game.RunFrame();
+                window.Draw(game);
+            }
 
-            sw.Restart();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Raylib.EndDrawing();
-            bare[i] = sw.ElapsedTicks * us;
+            var drawn = new double[Samples];
+            var bare = new double[Samples];
+            double us = 1_000_000.0 / Stopwatch.Frequency;
+            var sw = new Stopwatch();
+            for (int i = 0; i < Samples; i++)
+            {
+                game.RunFrame();
+                sw.Restart();
+                window.Draw(game);
+                drawn[i] = sw.ElapsedTicks * us;
+
+                sw.Restart();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.EndDrawing();
+                bare[i] = sw.ElapsedTicks * us;
+            }
+            return new Result(msaa, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+                Stats.Median(drawn), Stats.Percentile(drawn, 0.99), Stats.Median(bare), Stats.Percentile(bare, 0.99));
         }
-        Array.Sort(drawn);
-        Array.Sort(bare);
-        double dm = drawn[samples / 2], bm = bare[samples / 2];
-        Console.WriteLine($"Drawn frames of the game-play scene at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {samples} of each, interleaved");
-        Console.WriteLine($"  game-play frame   median {dm:F0} us, p99 {drawn[samples * 99 / 100]:F0} us");
-        Console.WriteLine($"  bare frame        median {bm:F0} us, p99 {bare[samples * 99 / 100]:F0} us");
-        Console.WriteLine($"  draw-cost ratio   {dm / bm:F2}");
-        window.Dispose();
-        game.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-        return 0;
+        finally
+        {
+            window.Dispose();
+            game.Dispose();
+            KivraneSetup.ResetStatics();
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
     }
 }

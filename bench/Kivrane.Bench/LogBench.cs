@@ -13,23 +13,23 @@ internal static class LogBench
 {
     private const int Lines = 20_000;
 
-    public static int Run()
+    public static int Run(TextWriter report)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kivrane-logbench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         try
         {
-            Console.WriteLine($"Log line cost, {Lines} lines each, microseconds per call");
+            report.WriteLine($"Log line cost, {Lines} lines each, microseconds per call");
             using (var log = new Kivrane.Engine.Log(Path.Combine(dir, "game.log"), console: false, Kivrane.Engine.Trace.None, () => 0))
             {
-                Report("game log, Info", Measure(i => log.Info($"World top score: {i}")));
-                Report("game log, Warn", Measure(i => log.Warn($"Scripted click: no active control named 'C{i}'.")));
+                Report(report, "game log, Info", Measure(i => log.Info($"World top score: {i}")));
+                Report(report, "game log, Warn", Measure(i => log.Warn($"Scripted click: no active control named 'C{i}'.")));
             }
             using (var buffered = new LoggerConfiguration().WriteTo.File(Path.Combine(dir, "buffered.log"),
                        outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:l}{NewLine}",
                        buffered: true, flushToDiskInterval: TimeSpan.FromSeconds(1)).CreateLogger())
             {
-                Report("buffered sink, Info", Measure(i => buffered.Information("{Message:l}", $"World top score: {i}")));
+                Report(report, "buffered sink, Info", Measure(i => buffered.Information("{Message:l}", $"World top score: {i}")));
             }
         }
         finally
@@ -55,6 +55,6 @@ internal static class LogBench
         return us;
     }
 
-    private static void Report(string what, double[] sorted) =>
-        Console.WriteLine($"  {what,-22} median {sorted[sorted.Length / 2],6:F1}, p99 {sorted[(int)(sorted.Length * 0.99)],7:F1}, max {sorted[^1],8:F1}");
+    private static void Report(TextWriter report, string what, double[] sorted) =>
+        report.WriteLine($"  {what,-22} median {sorted[sorted.Length / 2],6:F1}, p99 {sorted[(int)(sorted.Length * 0.99)],7:F1}, max {sorted[^1],8:F1}");
 }

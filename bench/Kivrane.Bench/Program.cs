@@ -1,87 +1,97 @@
+using System.Globalization;
+using System.Runtime;
 using Kivrane.Bench;
-using System.Diagnostics;
-using Kivrane;
 using Kivrane.Engine;
 
-// Measures the game-play scene: ten minutes of play under the built-in player on the headless
-// host (frame cost, allocation, collections), and, with --draw, the cost of a drawn frame in the
-// window against a bare clear-and-present frame of the same size; with --log, the cost of a log line.
-int minutes = 10;
+// Measures the game-play scene under the built-in player on the headless host: after a warm-up
+// that waits for the JIT to settle, ordinary play (no record, no store write) and record play
+// (every coin a new best, written to the store) with each frame sorted by what happened in it,
+// then one long continuous run whose first and last ten minutes are compared. With --draw (under
+// a display), the cost of a drawn frame against a bare one, with 4x MSAA and without.
+const string Usage = """
+    Kivrane.Bench [--minutes N] [--record-minutes N] [--long-minutes N] [--warmup-bound FRAMES]
+    Kivrane.Bench --draw
+    Kivrane.Bench --log
+      --minutes N          minutes of ordinary play to measure (default 10)
+      --record-minutes N   minutes of record play (default 30: the store's journal reaches its
+                           checkpoint size after about a thousand writes, some 14 minutes in)
+      --long-minutes N     length of the long continuous run (default 60; 0 leaves it out)
+      --warmup-bound N     most frames to wait for the JIT to settle (default 900000)
+      --draw               drawn frames in the window, with and without MSAA
+      --log                the cost of one line of the debug log
+    """;
+
+int minutes = 10, recordMinutes = 30, longMinutes = 60, warmupBound = 900_000;
 bool draw = false, logLines = false;
+string? drawOne = null;
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--minutes" && i + 1 < args.Length) minutes = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
-    else if (args[i] == "--draw") draw = true;
-    else if (args[i] == "--log") logLines = true;
+    bool hasValue = i + 1 < args.Length;
+    bool ok = args[i] switch
+    {
+        "--minutes" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out minutes) && minutes > 0,
+        "--record-minutes" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out recordMinutes) && recordMinutes > 0,
+        "--long-minutes" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out longMinutes) && longMinutes >= 0,
+        "--warmup-bound" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out warmupBound) && warmupBound > 0,
+        "--draw" => draw = true,
+        "--log" => logLines = true,
+        "--draw-one" => hasValue && (drawOne = args[++i]) is "msaa" or "plain",
+        _ => false,
+    };
+    if (!ok)
+    {
+        Console.Error.WriteLine($"Kivrane.Bench: cannot use '{args[i]}'.");
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
 }
 
-if (draw) return DrawBench.Run();
-if (logLines) return LogBench.Run();
-
-var dir = Path.Combine(Path.GetTempPath(), "kivrane-bench-" + Environment.ProcessId);
-var options = new HostOptions { Headless = true, Autoplay = true, Seed = 1 };
-Directory.CreateDirectory(dir);
-// The real store on disk: stored values written during the run are part of its cost.
-var prefsLog = new Log(null, false, Kivrane.Engine.Trace.None, () => 0);
-var game = HostRunner.CreateHeadless(new KivraneSetup(), options, dir, new SqlitePreferenceStore(Path.Combine(dir, "preferences.db"), prefsLog), new OfflineHttpTransport(), keepTraceInMemory: false);
-int frames = minutes * 60 * Game.FramesPerSecond;
-
-// Warm up the code paths (JIT, first loads) over a whole cycle of both levels before measuring.
-for (int i = 0; i < 24000; i++) game.RunFrame();
-
-var times = new double[frames];
-var alloc = new long[frames];
-var renewal = new bool[frames];
-// A frame in which something happens: an object made or removed (pieces, coins, flights), a
-// move, the clock's second. Steady frames are the others.
-var eventful = new bool[frames];
-var bot0 = game.FindIncludingInactive("AutoPlayer")?.GetComponent<AutoPlayer>();
-int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
-var sw = new Stopwatch();
-double tickUs = 1_000_000.0 / Stopwatch.Frequency;
-var total = Stopwatch.StartNew();
-for (int i = 0; i < frames; i++)
+// The game logs to the console as it would in a terminal; its lines would bury the figures, so
+// they are dropped here (they still go to the log file of each run, and warnings to stderr).
+var report = Console.Out;
+Console.SetOut(TextWriter.Null);
+try
 {
-    var gp = GamePlayHandler.Controller();
-    var a = gp?.mNextScene[0];
-    var b = gp?.mNextScene[1];
-    int objects = game.Objects.Count, second = gp?.mSecond ?? 0, moves = (bot0?.Taps ?? 0) + (bot0?.Swipes ?? 0);
-    int coins = gp?.mCurrentCoins ?? 0;
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    sw.Restart();
-    game.RunFrame();
-    sw.Stop();
-    alloc[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-    times[i] = sw.ElapsedTicks * tickUs;
-    renewal[i] = gp != null && (gp.mNextScene[0] != a || gp.mNextScene[1] != b);
-    eventful[i] = renewal[i] || game.Objects.Count != objects || (gp?.mSecond ?? 0) != second
-        || (bot0?.Taps ?? 0) + (bot0?.Swipes ?? 0) != moves || (gp?.mCurrentCoins ?? 0) != coins;
+    if (drawOne != null) return DrawBench.RunOne(report, drawOne == "msaa");
+    if (draw) return DrawBench.Run(report);
+    if (logLines) return LogBench.Run(report);
+
+    var warmup = JitWarmup.Run(warmupBound);
+    report.WriteLine($"Warm-up on a game of its own (record play): {warmup.Describe()}");
+    report.WriteLine();
+
+    foreach (var kind in new[] { PlayKind.Ordinary, PlayKind.Record })
+    {
+        int played = kind == PlayKind.Ordinary ? minutes : recordMinutes;
+        int frames = played * 60 * Game.FramesPerSecond;
+        var recorder = new FrameRecorder(frames);
+        long writes, compiled;
+        int deaths, gen0, gen1, gen2;
+        (TimeSpan, bool) idle;
+        using (var bench = new BenchGame(kind, kind.ToString().ToLowerInvariant()))
+        {
+            idle = JitIdle.Wait();
+            long methods0 = JitInfo.GetCompiledMethodCount();
+            int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+            for (int i = 0; i < frames; i++) recorder.RunFrame(bench);
+            compiled = JitInfo.GetCompiledMethodCount() - methods0;
+            (gen0, gen1, gen2) = (GC.CollectionCount(0) - gc0, GC.CollectionCount(1) - gc1, GC.CollectionCount(2) - gc2);
+            writes = bench.Store.Writes;
+            deaths = bench.Bot?.Deaths.Count ?? -1;
+        }
+        report.WriteLine(kind == PlayKind.Ordinary
+            ? $"Ordinary play (the store holds a best no run reaches), {played} min ({frames} frames) from a fresh game"
+            : $"Record play (an empty store: every coin past the first is a new best), {played} min ({frames} frames) from a fresh game");
+        PlayReport.Print(report, recorder, 0, frames);
+        report.WriteLine($"  store writes {writes}; garbage collections gen0 {gen0}, gen1 {gen1}, gen2 {gen2}; fatal contacts {deaths}");
+        report.WriteLine($"  before the run {JitIdle.Describe(idle)}; during it {compiled} methods were compiled");
+        report.WriteLine();
+    }
+
+    if (longMinutes > 0) LongPlay.Run(report, longMinutes);
+    return 0;
 }
-total.Stop();
-
-var auto = game.FindIncludingInactive("AutoPlayer")?.GetComponent<AutoPlayer>();
-var sorted = (double[])times.Clone();
-Array.Sort(sorted);
-double Pct(double[] s, double p) => s[Math.Min(s.Length - 1, (int)(p * s.Length))];
-var renewTimes = times.Where((_, i) => renewal[i]).OrderBy(t => t).ToArray();
-var steadyAlloc = alloc.Where((_, i) => !eventful[i]).OrderBy(x => x).ToArray();
-var eventAlloc = alloc.Where((_, i) => eventful[i] && !renewal[i]).OrderBy(x => x).ToArray();
-var renewAlloc = alloc.Where((_, i) => renewal[i]).OrderBy(x => x).ToArray();
-long zeroFrames = steadyAlloc.LongCount(x => x == 0);
-
-Console.WriteLine($"Game-play scene, {minutes} min of play ({frames} frames) under the built-in player, headless, after a warm-up cycle");
-Console.WriteLine($"  wall time for the run        {total.Elapsed.TotalSeconds:F2} s");
-Console.WriteLine($"  frame cost                   median {Pct(sorted, 0.5):F1} us, p99 {Pct(sorted, 0.99):F1} us, max {sorted[^1]:F1} us");
-Console.WriteLine($"  frames over 1 ms / 16 ms     {times.Count(t => t > 1000)} / {times.Count(t => t > 16667)}");
-if (renewTimes.Length > 0)
-    Console.WriteLine($"  renewal frames ({renewTimes.Length,4})        median {Pct(renewTimes, 0.5):F1} us, max {renewTimes[^1]:F1} us");
-Console.WriteLine($"  steady frames (nothing made, removed, moved or counted): {steadyAlloc.Length} of {frames}");
-Console.WriteLine($"  bytes per event frame        median {Pct(eventAlloc.Select(x => (double)x).ToArray(), 0.5):F0}, max {(eventAlloc.Length > 0 ? eventAlloc[^1] : 0)}");
-Console.WriteLine($"  bytes per steady frame       median {Pct(steadyAlloc.Select(x => (double)x).ToArray(), 0.5):F0}, p99 {Pct(steadyAlloc.Select(x => (double)x).ToArray(), 0.99):F0}, max {steadyAlloc[^1]}; {100.0 * zeroFrames / steadyAlloc.Length:F1} % of them allocate nothing");
-if (renewAlloc.Length > 0)
-    Console.WriteLine($"  bytes per renewal frame      median {Pct(renewAlloc.Select(x => (double)x).ToArray(), 0.5):F0}, max {renewAlloc[^1]}");
-Console.WriteLine($"  garbage collections          gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");
-Console.WriteLine($"  fatal contacts               {auto?.Deaths.Count ?? -1}");
-game.Dispose();
-try { Directory.Delete(dir, true); } catch (IOException) { }
-return 0;
+finally
+{
+    Console.SetOut(report);
+}

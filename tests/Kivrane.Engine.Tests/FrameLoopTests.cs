@@ -109,13 +109,16 @@ public sealed class FrameLoopTests : IDisposable
         _fx.Load("""[ { "name": "A", "components": [ { "type": "Probe" } ] } ]""");
         var a = _fx.Probe("A");
         var perFrame = new List<int>();
+        var reported = new List<int>();
         for (int f = 0; f < 12; f++)
         {
             int before = a.FixedUpdates;
             _fx.Run();
             perFrame.Add(a.FixedUpdates - before);
+            reported.Add(_fx.Game.LastFrame.PhysicsSteps);
         }
         Assert.Equal([0, 1, 1, 1, 1, 1, 0, 1, 1, 1, 1, 1], perFrame);
+        Assert.Equal(perFrame, reported);
 
         _fx.Run(600 - 12);
         Assert.Equal(500, a.FixedUpdates);
@@ -217,6 +220,58 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(40, swinger.Touches - touches);   // a clip event a lap, two pictures at 8 a second
         Assert.Equal(37, _fx.Get<Ticker>("Crate").Ticks - ticks);      // laps of 16 frames: 15 waiting, then one frame and its end
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Each_frame_reports_what_it_made_started_destroyed_loaded_and_logged()
+    {
+        _fx.Prefab("things/pickup", """
+            { "name": "Pickup", "components": [ { "type": "Probe" }, { "type": "CircleCollider2D", "isTrigger": true } ],
+              "children": [ { "name": "Shine", "components": [ { "type": "Probe" } ] } ] }
+            """);
+        _fx.Scene("other", """[ { "name": "Lone" } ]""");
+        _fx.Load("""
+            [
+              { "name": "Host", "components": [ { "type": "Probe" } ] },
+              { "name": "Old", "children": [ { "name": "OldChild" } ] }
+            ]
+            """);
+        _fx.Probe("Host").OnUpdate = p =>
+        {
+            long f = p.Game!.FrameIndex;
+            if (f == 3)
+            {
+                p.Game.Instantiate("things/pickup");
+                p.Game.Destroy(_fx.Obj("Old"));
+            }
+            if (f == 7)
+            {
+                p.Game.Instantiate("things/pickup");
+                p.Game.Log.Debug("a second pickup");
+            }
+            if (f == 10) p.Game.LoadScene("other");
+        };
+
+        var seen = new List<FrameActivity>();
+        for (int i = 0; i < 11; i++)
+        {
+            _fx.Run();
+            seen.Add(_fx.Game.LastFrame with { PhysicsSteps = 0 });
+        }
+
+        var quiet = new FrameActivity(0, 0, 0, 0, 0, 0, 0, 0, 0);
+        Assert.Equal(quiet with { Starts = 1 }, seen[0]);
+        // The first instance reads its file; the second comes from the cache.
+        Assert.Equal(quiet with { ObjectsMade = 2, Instantiated = 1, ObjectsDestroyed = 2, DiskLoads = 1 }, seen[3]);
+        Assert.Equal(quiet with { ObjectsMade = 2, Instantiated = 1, LogLines = 1 }, seen[7]);
+        // What a new object needs is done on the frames after it was made: its starts (two probes
+        // and the collider), and its collider joining the physics world at the next physics step.
+        Assert.Equal(3, seen[4].Starts);
+        Assert.Equal(1, seen[4].CollidersAdded + seen[5].CollidersAdded);
+        Assert.All(new[] { seen[6], seen[9] }, a => Assert.Equal(quiet, a));
+        // The scene load reads its file, removes the five objects left (two pickups with their
+        // children, the host) and makes one.
+        Assert.Equal(quiet with { ObjectsMade = 1, ObjectsDestroyed = 5, ScenesLoaded = 1, DiskLoads = 1 }, seen[10]);
     }
 
     private sealed class Swinger : Component

@@ -401,6 +401,86 @@ public class RunEndTests
         }
     }
 
+    // The rows whose start and target heights are as they stand come from flights that once stopped
+    // a float step short of the target (1.9299998 against 1.93) and stayed in the scene for good.
+    [Theory]
+    [InlineData("right and up", 0f, 0.3f, 1.5f, 1.93f)]
+    [InlineData("right and down", 0f, 2.9f, 1.5f, -0.7f)]
+    [InlineData("left and up, from the character to the counter", -2.5f, -0.6550004f, -3.6f, 1.93f)]
+    [InlineData("left and down", 0f, 3.3f, -1.5f, 0.9f)]
+    [InlineData("straight up", -3.6f, 0.3f, -3.6f, 1.93f)]
+    [InlineData("straight down", -3.6f, 3.3f, -3.6f, -0.7f)]
+    [InlineData("right, one float step below the target's height", 0f, 1.9299998f, 1.5f, 1.93f)]
+    public void EveryFlightEndsExactlyOnItsTargetAndIsThenRemoved(string flight, float sx, float sy, float tx, float ty)
+    {
+        using var h = new GameHarness();
+        h.Step(2);
+        var coin = h.Game.Instantiate("prefebs/CoinPrefeb", new Vector3(sx, sy, 0))!;
+        var fly = coin.GetComponent<MoveCoinImage>()!;
+        fly.mArcHeight = 0.2f;
+        fly.mSpeed = 3f;
+        fly.mTargetPos = new Vector3(tx, ty, -1);
+        // 3 world units a second: 0.05 a frame, plus the frame in which the flight starts.
+        int frames = (int)MathF.Ceiling(MathF.Abs(tx - sx) / 0.05f) + 1;
+
+        h.Step(frames - 1);
+        Assert.False(coin.IsDestroyed, $"{flight}: removed at {coin.Position} before it reached the target");
+        h.Step(2);
+
+        Assert.True(coin.IsDestroyed, $"{flight}: still flying at ({coin.Position.X:R}, {coin.Position.Y:R})");
+        Assert.True(coin.Position.X == tx && coin.Position.Y == ty,
+            $"{flight}: ended at ({coin.Position.X:R}, {coin.Position.Y:R}), not on ({tx:R}, {ty:R})");
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(-3f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(3f, float.NaN)]
+    public void AFlightThatCouldNeverArriveEndsAtOnceAndSaysWhy(float speed, float targetY)
+    {
+        using var h = new GameHarness();
+        h.Step(2);
+        var coin = h.Game.Instantiate("prefebs/CoinPrefeb", Vector3.Zero)!;
+        var fly = coin.GetComponent<MoveCoinImage>()!;
+        fly.mSpeed = speed;
+        fly.mTargetPos = new Vector3(-2, targetY, 0);
+
+        h.Step(2);
+
+        Assert.True(coin.IsDestroyed);
+        Assert.Equal(1, h.Game.Log.Lines.Count(l => l.Contains("The flight of 'CoinPrefeb' from x 0 cannot reach", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void InLongPlayEveryCoinFlightEndsWithinAMomentSoTheirNumberStaysSmall()
+    {
+        using var h = new GameHarness(options: o => o.Autoplay = true);
+        var born = new Dictionary<SceneObject, long>();
+        var live = new List<SceneObject>();
+        int most = 0, made = 0;
+        long longest = 0;
+        // Ten minutes of play: a coin a few seconds, a gift now and then.
+        for (int i = 0; i < 10 * 60 * Game.FramesPerSecond; i++)
+        {
+            h.Step();
+            live.Clear();
+            foreach (var o in h.Game.Objects)
+            {
+                if (o.IsDestroyed || o.GetComponent<MoveCoinImage>() == null) continue;
+                live.Add(o);
+                if (born.TryAdd(o, h.Frame)) made++;
+                longest = Math.Max(longest, h.Frame - born[o]);
+            }
+            most = Math.Max(most, live.Count);
+        }
+
+        Assert.True(made > 100, $"only {made} coin flights in ten minutes of play");
+        // A flight from the character to the counter takes about 22 frames; a gift adds five at once.
+        Assert.True(longest <= 60, $"a flight lasted {longest} frames");
+        Assert.InRange(most, 1, 10);
+    }
+
     [Theory]
     [InlineData("CoinPrefeb", true)]
     [InlineData("BatFlying", false)]

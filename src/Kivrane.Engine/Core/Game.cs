@@ -42,6 +42,16 @@ public sealed class Game : IDisposable
     private long _physicsSteps;
     private int _sceneCounter;
     private string? _requestedScene;
+    // Counted through the frame for LastFrame.
+    private int _frameFirstId;
+    private int _instantiated;
+    private int _destroyed;
+    private int _starts;
+    private int _physicsStepsInFrame;
+    private int _scenesLoaded;
+    private long _diskLoadsBefore;
+    private long _logLinesBefore;
+    internal int CollidersAdded;
 
     public Game(GameServices services)
     {
@@ -87,6 +97,9 @@ public sealed class Game : IDisposable
     public int ActiveSceneHandle { get; private set; }
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
+
+    /// <summary>What the latest frame did (objects made and destroyed, starts, physics steps...).</summary>
+    public FrameActivity LastFrame { get; private set; }
 
     /// <summary>Called by game code at the end of each frame, after sequences (autoplay, benchmarks).</summary>
     public event Action? FrameEnded;
@@ -205,6 +218,7 @@ public sealed class Game : IDisposable
         if (position is { } p) o.Position = p;
         o.Resource = resourcePath;
         _created.Add(o);
+        _instantiated++;
         return o;
     }
 
@@ -227,6 +241,7 @@ public sealed class Game : IDisposable
             catch (Exception e) { Log.Error($"OnDestroy of {c.GetType().Name} on '{o.Name}' failed: {e.Message}"); }
         }
         o.IsDestroyed = true;
+        _destroyed++;
         if (o.Parent != null && !o.Parent.IsDestroyed) o.DetachFromParentForDestroy();
         Trace.Destroy(FrameIndex, o.Name);
     }
@@ -260,6 +275,7 @@ public sealed class Game : IDisposable
             if (o != null) _created.Add(o);
         }
         Trace.Scene(FrameIndex, name);
+        _scenesLoaded++;
         return true;
     }
 
@@ -270,6 +286,10 @@ public sealed class Game : IDisposable
     {
         _current = this;
         FrameIndex++;
+        _frameFirstId = _nextObjectId;
+        _instantiated = _destroyed = _starts = _physicsStepsInFrame = _scenesLoaded = CollidersAdded = 0;
+        _diskLoadsBefore = Resources.DiskLoads;
+        _logLinesBefore = Log.Written;
         // From the frame count, not summed, and not through the float frame time: an hour of play
         // would otherwise be off by a fifth of a millisecond.
         Time = FrameIndex / (double)FramesPerSecond;
@@ -292,6 +312,7 @@ public sealed class Game : IDisposable
                 }
             }
             Physics.Step(PhysicsStep);
+            _physicsStepsInFrame++;
         }
 
         RunStarts();
@@ -326,6 +347,8 @@ public sealed class Game : IDisposable
         RunEndOfFrame();
         FlushCreated();
         Input.EndFrame();
+        LastFrame = new FrameActivity(_nextObjectId - _frameFirstId, _instantiated, _destroyed, _starts, CollidersAdded, _physicsStepsInFrame, _scenesLoaded,
+            (int)(Resources.DiskLoads - _diskLoadsBefore), (int)(Log.Written - _logLinesBefore));
         FrameEnded?.Invoke();
     }
 
@@ -340,6 +363,7 @@ public sealed class Game : IDisposable
             var c = _pendingStart[i];
             if (c.Started || !c.IsAttached || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
             c.Started = true;
+            _starts++;
             try { c.Start(); }
             catch (Exception e) { Log.Error($"Start of {c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
         }

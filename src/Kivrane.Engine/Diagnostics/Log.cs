@@ -42,6 +42,10 @@ public sealed class Log : IDisposable
 
     internal void AttachTrace(Trace trace) => _trace = trace;
 
+    /// <summary>How many lines have been written so far, at any level.</summary>
+    public long Written => Interlocked.Read(ref _written);
+    private long _written;
+
     /// <summary>Lines written so far, when the log keeps them (tests).</summary>
     public IReadOnlyList<string> Lines => (IReadOnlyList<string>?)_memory ?? [];
 
@@ -52,6 +56,7 @@ public sealed class Log : IDisposable
 
     private void Write(Serilog.Events.LogEventLevel level, string message)
     {
+        Interlocked.Increment(ref _written);
         _logger?.Write(level, "{Message:l}", message);
         if (_memory != null) lock (_memory) _memory.Add(message);
         _trace.LogLine(_frame(), message);

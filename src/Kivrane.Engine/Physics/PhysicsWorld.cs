@@ -117,6 +117,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var c = _pending[i];
             if (!c.IsAttached || c.GameObject.IsDestroyed) continue;
+            _game.CollidersAdded++;
             var rb = c.GameObject.GetComponent<Rigidbody2D>();
             BuildShape(c);
             if (c.IsTrigger)

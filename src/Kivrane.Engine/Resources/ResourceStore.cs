@@ -25,6 +25,10 @@ public sealed class ResourceStore
     public ComponentRegistry Components { get; }
     public float PixelsPerUnit { get; set; } = 100f;
 
+    /// <summary>Loads that went to the disk rather than the cache, so far: the first use of each
+    /// prefab, picture and sound, and every scene load.</summary>
+    public long DiskLoads { get; private set; }
+
     internal void AttachLog(Log log) => _log = log;
     private void Error(string message) => (_log ?? Game.CurrentOrNull?.Log)?.Error(message);
 
@@ -36,6 +40,7 @@ public sealed class ResourceStore
     public ObjectData? LoadPrefab(string resource)
     {
         if (_prefabs.TryGetValue(resource, out var cached)) return cached;
+        DiskLoads++;
         var file = PathOf(resource, ".json");
         ObjectData? data = null;
         if (!IsSafe(resource)) Error($"Prefab '{resource}' is not a valid resource path.");
@@ -59,6 +64,7 @@ public sealed class ResourceStore
     public SceneData? LoadScene(string name)
     {
         var resource = "scenes/" + name;
+        DiskLoads++;
         var file = PathOf(resource, ".json");
         if (!IsSafe(name)) { Error($"Scene '{name}' is not a valid scene name."); return null; }
         if (!File.Exists(file)) { Error($"Scene '{name}' not found: {file} does not exist."); return null; }
@@ -82,6 +88,7 @@ public sealed class ResourceStore
     public Sprite? LoadSprite(string resource)
     {
         if (_sprites.TryGetValue(resource, out var cached)) return cached;
+        DiskLoads++;
         var file = PathOf(resource, ".png");
         Sprite? sprite = null;
         if (!IsSafe(resource)) Error($"Picture '{resource}' is not a valid resource path.");
@@ -107,6 +114,7 @@ public sealed class ResourceStore
     public AudioClip? LoadClip(string resource)
     {
         if (_clips.TryGetValue(resource, out var cached)) return cached;
+        DiskLoads++;
         var file = PathOf(resource, ".wav");
         AudioClip? clip = null;
         if (!IsSafe(resource)) Error($"Sound '{resource}' is not a valid resource path.");
