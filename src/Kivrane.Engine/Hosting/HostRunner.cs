@@ -50,16 +50,19 @@ public static class HostRunner
             return 2;
         }
 
-        using var session = Session.Create(setup, options, dataDir, options.Headless ? null : WindowFactory);
-        if (session == null) return 3;
+        using var session = Session.Create(setup, options, dataDir, options.Headless ? null : WindowFactory, out int failure);
+        if (session == null) return failure;
         return session.Loop(script);
     }
 
-    /// <summary>Builds a game for a test or a benchmark: headless, in-memory trace and log when asked.</summary>
+    /// <summary>
+    /// Builds a game for a test or a benchmark: headless, in-memory trace and log when asked. The
+    /// content is not checked first, so a test can build the game over content it has damaged.
+    /// </summary>
     public static Game CreateHeadless(IGameSetup setup, HostOptions options, string dataDir, IPreferenceStore? prefs = null,
         IHttpTransport? http = null, bool keepTraceInMemory = false)
     {
-        var s = Session.Build(setup, options, dataDir, null, prefs, http, keepTraceInMemory);
+        var s = Session.Build(setup, options, dataDir, null, prefs, http, keepTraceInMemory, checkContent: false);
         return s.Game;
     }
 
@@ -70,37 +73,55 @@ public static class HostRunner
         public required HostOptions Options { get; init; }
         public required IGameSetup Setup { get; init; }
 
-        public static Session? Create(IGameSetup setup, HostOptions options, string dataDir, Func<Settings, HostOptions, Log, IHostWindow?>? windowFactory)
+        public static Session? Create(IGameSetup setup, HostOptions options, string dataDir, Func<Settings, HostOptions, Log, IHostWindow?>? windowFactory,
+            out int failure)
         {
+            failure = 0;
             try
             {
-                return Build(setup, options, dataDir, windowFactory, null, null, false);
+                return Build(setup, options, dataDir, windowFactory, null, null, false, checkContent: true);
             }
             catch (HostException e)
             {
                 Console.Error.WriteLine($"{setup.ApplicationName}: {e.Message}");
+                failure = e.ExitCode;
                 return null;
             }
         }
 
         public static Session Build(IGameSetup setup, HostOptions options, string dataDir,
-            Func<Settings, HostOptions, Log, IHostWindow?>? windowFactory, IPreferenceStore? prefs, IHttpTransport? http, bool keepInMemory)
+            Func<Settings, HostOptions, Log, IHostWindow?>? windowFactory, IPreferenceStore? prefs, IHttpTransport? http, bool keepInMemory,
+            bool checkContent)
         {
             var trace = options.TraceFile != null ? new Trace(options.TraceFile) : keepInMemory ? new Trace(null, keepInMemory: true) : Trace.None;
             Game? game = null;
-            var log = new Log(Path.Combine(dataDir, "logs", setup.ApplicationName.ToLowerInvariant() + ".log"),
-                console: !keepInMemory, trace, () => game?.FrameIndex ?? 0, keepInMemory: keepInMemory);
             var settings = new Settings(setup.DefaultSettings, Path.Combine(dataDir, "settings.json"), setup.ApplicationName.ToUpperInvariant() + "_", options.Set);
-            IHostWindow? window = null;
-            if (windowFactory != null)
-            {
-                window = windowFactory(settings, options, log) ?? throw new HostException("no window could be opened");
-            }
             var contentRoot = settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content");
             var resources = new ResourceStore(contentRoot);
+            // The content is read on other threads while the log and the components are set up.
+            var contentCheck = checkContent ? StartupContentCheck.Begin(setup, options, resources) : null;
+            var log = new Log(Path.Combine(dataDir, "logs", setup.ApplicationName.ToLowerInvariant() + ".log"),
+                console: !keepInMemory, trace, () => game?.FrameIndex ?? 0, keepInMemory: keepInMemory);
             resources.AttachLog(log);
             setup.RegisterComponents(resources.Components);
             BuiltinComponents.Register(resources.Components);
+            IHostWindow? window = null;
+            try
+            {
+                // Before the window: damaged content stops the game with its faults named, and
+                // no window flashes up only to close again.
+                if (contentCheck != null) StartupContentCheck.Finish(contentCheck, options, resources, log);
+                if (windowFactory != null)
+                {
+                    window = windowFactory(settings, options, log) ?? throw new HostException("no window could be opened");
+                }
+            }
+            catch (HostException)
+            {
+                log.Dispose();
+                trace.Dispose();
+                throw;
+            }
             var httpTransport = http ?? (settings.GetBool("offline", false) ? new OfflineHttpTransport() : new NetworkHttpTransport());
             var services = new GameServices
             {
@@ -194,7 +215,11 @@ public static class HostRunner
     }
 }
 
-public sealed class HostException(string message) : Exception(message);
+public sealed class HostException(string message, int exitCode = HostExitCodes.NoDisplay) : Exception(message)
+{
+    /// <summary>The process's exit code for this failure.</summary>
+    public int ExitCode { get; } = exitCode;
+}
 
 public static class DataFolder
 {
