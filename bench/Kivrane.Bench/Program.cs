@@ -5,16 +5,19 @@ using Kivrane.Engine;
 
 // Measures the game-play scene: ten minutes of play under the built-in player on the headless
 // host (frame cost, allocation, collections), and, with --draw, the cost of a drawn frame in the
-// window against a bare clear-and-present frame of the same size.
+// window against a bare clear-and-present frame of the same size; with --content, the start-up
+// check of the game's content, cold and warm.
 int minutes = 10;
-bool draw = false;
+bool draw = false, content = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--minutes" && i + 1 < args.Length) minutes = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
     else if (args[i] == "--draw") draw = true;
+    else if (args[i] == "--content") content = true;
 }
 
 if (draw) return DrawBench.Run();
+if (content) return ContentBench.Run(warmRuns: 20);
 
 var dir = Path.Combine(Path.GetTempPath(), "kivrane-bench-" + Environment.ProcessId);
 var options = new HostOptions { Headless = true, Autoplay = true, Seed = 1 };
