@@ -5,3 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet run -c Release --project tools/ContentGen -- src/Kivrane/Content
 dotnet run -c Release --project tools/LevelGen -- src/Kivrane/Content
+# The game's own start-up check over what was written: exit code 5 names any bad file.
+check_dir="$(mktemp -d)"
+trap 'rm -rf "$check_dir"' EXIT
+dotnet run -c Release --project src/Kivrane -- --headless --frames 1 --data-dir "$check_dir" --set offline=true --set content_dir="$PWD/src/Kivrane/Content"

@@ -7,11 +7,13 @@ using Kivrane.Engine;
 // that waits for the JIT to settle, ordinary play (no record, no store write) and record play
 // (every coin a new best, written to the store) with each frame sorted by what happened in it,
 // then one long continuous run whose first and last ten minutes are compared. With --draw (under
-// a display), the cost of a drawn frame against a bare one, with 4x MSAA and without.
+// a display), the cost of a drawn frame against a bare one, with 4x MSAA and without; with --log,
+// a log line; with --content, the start-up check of the game's content.
 const string Usage = """
     Kivrane.Bench [--minutes N] [--record-minutes N] [--long-minutes N] [--warmup-bound FRAMES]
     Kivrane.Bench --draw
     Kivrane.Bench --log
+    Kivrane.Bench --content
       --minutes N          minutes of ordinary play to measure (default 10)
       --record-minutes N   minutes of record play (default 30: the store's journal reaches its
                            checkpoint size after about a thousand writes, some 14 minutes in)
@@ -19,10 +21,11 @@ const string Usage = """
       --warmup-bound N     most frames to wait for the JIT to settle (default 900000)
       --draw               drawn frames in the window, with and without MSAA
       --log                the cost of one line of the debug log
+      --content            the start-up check of the game's content, cold and warm
     """;
 
 int minutes = 10, recordMinutes = 30, longMinutes = 60, warmupBound = 900_000;
-bool draw = false, logLines = false;
+bool draw = false, logLines = false, content = false;
 string? drawOne = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -35,6 +38,7 @@ for (int i = 0; i < args.Length; i++)
         "--warmup-bound" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out warmupBound) && warmupBound > 0,
         "--draw" => draw = true,
         "--log" => logLines = true,
+        "--content" => content = true,
         "--draw-one" => hasValue && (drawOne = args[++i]) is "msaa" or "plain",
         _ => false,
     };
@@ -55,6 +59,7 @@ try
     if (drawOne != null) return DrawBench.RunOne(report, drawOne == "msaa");
     if (draw) return DrawBench.Run(report);
     if (logLines) return LogBench.Run(report);
+    if (content) return ContentBench.Run(report, warmRuns: 20);
 
     var warmup = JitWarmup.Run(warmupBound);
     report.WriteLine($"Warm-up on a game of its own (record play): {warmup.Describe()}");

@@ -38,6 +38,26 @@ public sealed class KivraneSetup : IGameSetup
     private static bool IsMailAddress(string s) =>
         System.Net.Mail.MailAddress.TryCreate(s, out var a) && a.Address == s && a.DisplayName.Length == 0;
 
+    /// <summary>The objects made once for the whole process; they outlive every scene.</summary>
+    private static readonly string[] ProcessWideObjects = ["prefebs/ZunkAdsHandler", "prefebs/AudioSourceBackgroundMusic",
+        "prefebs/OneShotAudioPlayer_1", "prefebs/OneShotAudioPlayer_2", "prefebs/WishYouAudioPlayer"];
+
+    /// <summary>
+    /// Every JSON file under prefebs/ and level_prefebs/ is a prefab. The code makes the world
+    /// pieces, the coins, the ice balls and the process-wide objects by name, and shows the
+    /// backgrounds, the game-over picture and the overlays' pictures by name.
+    /// </summary>
+    public ContentManifest Content { get; } = new()
+    {
+        PrefabFolders = ["prefebs", "level_prefebs"],
+        Prefabs = [.. ProcessWideObjects, "prefebs/IceBall", "prefebs/CoinPrefeb", .. GamePlayHandler.AllPiecePaths()],
+        Pictures =
+        [
+            .. Enumerable.Range(1, 4).Select(b => "backgrounds/background-" + b), "dialogs/game_over",
+            Desktop.Overlays.OverlayStyle.Panel, Desktop.Overlays.OverlayStyle.Button, Desktop.Overlays.OverlayStyle.Bar,
+        ],
+    };
+
     public void RegisterComponents(ComponentRegistry r)
     {
         r.Register<GamePlayHandler>();
@@ -84,8 +104,7 @@ public sealed class KivraneSetup : IGameSetup
         game.Services.VolumeOf = g => g == "music" ? music : effects;
 
         // One of each for the whole process: they outlive every scene.
-        foreach (var resource in new[] { "prefebs/ZunkAdsHandler", "prefebs/AudioSourceBackgroundMusic",
-                     "prefebs/OneShotAudioPlayer_1", "prefebs/OneShotAudioPlayer_2", "prefebs/WishYouAudioPlayer" })
+        foreach (var resource in ProcessWideObjects)
         {
             var o = game.Instantiate(resource);
             if (o != null) o.KeepAlive();

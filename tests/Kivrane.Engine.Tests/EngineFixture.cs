@@ -64,6 +64,14 @@ internal sealed class EngineFixture : IDisposable
         return path;
     }
 
+    public string WriteBytes(string relativePath, byte[] bytes)
+    {
+        var path = Path.Combine(ContentDir, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
     /// <summary>Writes scenes/NAME.json with the given array of objects.</summary>
     public string Scene(string name, string objectsJson) => Write($"scenes/{name}.json", $$"""{ "objects": {{objectsJson}} }""");
 

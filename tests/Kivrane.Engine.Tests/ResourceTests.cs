@@ -36,13 +36,13 @@ public sealed class ResourceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "type": "Nope" }""", "$.components[0]: unknown component type 'Nope'")]
-    [InlineData("""{ "type": "Rigidbody2D", "wings": 2 }""", "$.components[0].wings: Rigidbody2D has no such property")]
-    [InlineData("""{ "type": "Rigidbody2D", "bodyType": "Wobbly" }""", "$.components[0].bodyType:")]
-    [InlineData("""{ "type": "Rigidbody2D", "mass": "heavy" }""", "$.components[0].mass:")]
-    [InlineData("""{ "type": "BoxCollider2D", "size": "big" }""", "$.components[0].size: an array of numbers is required")]
-    [InlineData("""{ "type": "BoxCollider2D", "size": [1, 2, 3] }""", "$.components[0].size: 2 to 2 numbers are required")]
-    [InlineData("""{ "type": "Animator", "states": [ { "name": "Run", "speed": 2 } ] }""", "$.components[0].states[0].speed: AnimationStateData has no such property")]
+    [InlineData("""{ "type": "Nope" }""", "$.objects[0].components[0]: unknown component type 'Nope'")]
+    [InlineData("""{ "type": "Rigidbody2D", "wings": 2 }""", "$.objects[0].components[0].wings: Rigidbody2D has no such property")]
+    [InlineData("""{ "type": "Rigidbody2D", "bodyType": "Wobbly" }""", "$.objects[0].components[0].bodyType:")]
+    [InlineData("""{ "type": "Rigidbody2D", "mass": "heavy" }""", "$.objects[0].components[0].mass:")]
+    [InlineData("""{ "type": "BoxCollider2D", "size": "big" }""", "$.objects[0].components[0].size: an array of numbers is required")]
+    [InlineData("""{ "type": "BoxCollider2D", "size": [1, 2, 3] }""", "$.objects[0].components[0].size: 2 to 2 numbers are required")]
+    [InlineData("""{ "type": "Animator", "states": [ { "name": "Run", "speed": 2 } ] }""", "$.objects[0].components[0].states[0].speed: AnimationStateData has no such property")]
     public void A_scene_object_with_a_bad_component_is_left_out_whole_and_the_file_is_named(string component, string fault)
     {
         var file = _fx.Write("scenes/level.json", $$"""
@@ -128,5 +128,120 @@ public sealed class ResourceTests : IDisposable
         Assert.Same(a, _fx.Resources.LoadSprite("pics/board"));
         Assert.Null(_fx.Resources.LoadSprite("../outside"));
         Assert.True(_fx.Logged("'../outside' is not a valid resource path"), _fx.LogText);
+    }
+
+    [Fact]
+    public void A_bad_field_in_a_prefab_is_logged_once_however_many_objects_are_made_from_it()
+    {
+        var file = _fx.Prefab("things/coin", """{ "name": "Coin", "components": [ { "type": "SpriteRenderer", "sortingOrder": "high" } ] }""");
+        _fx.Scene("row", """[ { "name": "Coin1", "prefab": "things/coin" }, { "name": "Coin2", "prefab": "things/coin" }, { "name": "Fine" } ]""");
+
+        for (int i = 0; i < 30; i++) Assert.Null(_fx.Game.Instantiate("things/coin"));
+        Assert.True(_fx.Game.LoadSceneNow("row"));
+        _fx.Run(2);
+
+        var lines = _fx.Log.Lines.Where(l => l.Contains("sortingOrder", StringComparison.Ordinal)).ToList();
+        Assert.True(lines.Count == 1, _fx.LogText);
+        Assert.Contains(file, lines[0]);
+        Assert.Null(_fx.Game.FindIncludingInactive("Coin1"));
+        Assert.NotNull(_fx.Game.Find("Fine"));
+    }
+
+    [Theory]
+    [InlineData(20000, 20000, true, false)]  // the header of a full-colour picture of 1.6 GB
+    [InlineData(16000, 16000, false, false)] // a real picture, a few kilobytes on disk, 1 GB in memory
+    [InlineData(4096, 16, false, false)]
+    [InlineData(16, 2049, false, false)]
+    [InlineData(2048, 2048, false, true)]
+    [InlineData(2048, 1, false, true)]
+    public void A_picture_is_bounded_by_the_size_its_header_declares(int width, int height, bool headerOnly, bool accepted)
+    {
+        var file = _fx.WriteBytes("pics/big.png", TestFiles.Png(width, height, headerOnly));
+
+        var sprite = _fx.Resources.LoadSprite("pics/big");
+
+        if (accepted)
+        {
+            Assert.Equal((width, height), (sprite?.Width, sprite?.Height));
+            Assert.Empty(_fx.Log.Lines);
+        }
+        else
+        {
+            Assert.Null(sprite);
+            Assert.True(_fx.Logged("Picture 'pics/big'", file, "too large", $"{width}x{height}", "2048x2048"), _fx.LogText);
+        }
+    }
+
+    [Theory]
+    [InlineData("cut short", "cut short")]
+    [InlineData("cut inside the header", "ends inside")]
+    [InlineData("empty", "empty")]
+    [InlineData("not RIFF", "not a RIFF file")]
+    [InlineData("not WAVE", "not a WAVE")]
+    [InlineData("no format", "no 'fmt ' chunk")]
+    [InlineData("samples before the format", "no 'fmt ' chunk")]
+    [InlineData("short format", "the 'fmt ' chunk is 12 bytes")]
+    [InlineData("compressed", "sample format 2")]
+    [InlineData("no channels", "0 channels")]
+    [InlineData("no sample rate", "sample rate of 0")]
+    [InlineData("12 bits", "12 bits")]
+    [InlineData("wrong block alignment", "block alignment")]
+    [InlineData("wrong byte rate", "byte rate")]
+    [InlineData("half a block", "whole number")]
+    [InlineData("no samples chunk", "no 'data' chunk")]
+    [InlineData("no samples", "no samples")]
+    public void A_damaged_sound_is_named_with_what_is_wrong_and_gives_no_clip(string damage, string fault)
+    {
+        var wav = damage switch
+        {
+            "cut short" => TestFiles.Wav(new() { CutAt = 44 + 4000 }),
+            "cut inside the header" => TestFiles.Wav(new() { CutAt = 30 }),
+            "empty" => [],
+            "not RIFF" => TestFiles.Wav(new() { Riff = "RIFX" }),
+            "not WAVE" => TestFiles.Wav(new() { Wave = "AVI " }),
+            "no format" => TestFiles.Wav(new() { NoFormat = true }),
+            "samples before the format" => TestFiles.Wav(new() { DataBeforeFormat = true }),
+            "short format" => TestFiles.Wav(new() { FmtSize = 12 }),
+            "compressed" => TestFiles.Wav(new() { Format = 2 }),
+            "no channels" => TestFiles.Wav(new() { Channels = 0, BlockAlign = 2 }),
+            "no sample rate" => TestFiles.Wav(new() { Rate = 0, ByteRate = 16000 }),
+            "12 bits" => TestFiles.Wav(new() { Bits = 12, BlockAlign = 2 }),
+            "wrong block alignment" => TestFiles.Wav(new() { BlockAlign = 3 }),
+            "wrong byte rate" => TestFiles.Wav(new() { ByteRate = 1000 }),
+            "half a block" => TestFiles.Wav(new() { DataBytes = 7999 }),
+            "no samples chunk" => TestFiles.Wav(new() { NoData = true }),
+            "no samples" => TestFiles.Wav(new() { DataBytes = 0 }),
+            _ => throw new ArgumentException(damage),
+        };
+        var file = _fx.WriteBytes("sounds/ding.wav", wav);
+
+        Assert.Null(_fx.Resources.LoadClip("sounds/ding"));
+        Assert.True(_fx.Logged("Sound 'sounds/ding'", file, fault), _fx.LogText);
+    }
+
+    [Theory]
+    [InlineData("mono 16-bit", 0.5)]
+    [InlineData("stereo 8-bit", 0.5)]
+    [InlineData("float", 0.25)]
+    [InlineData("a chunk of odd length before the samples", 0.5)]
+    [InlineData("a longer format chunk", 0.5)]
+    public void A_sound_that_is_whole_is_taken_with_its_length(string kind, double seconds)
+    {
+        var wav = kind switch
+        {
+            "mono 16-bit" => TestFiles.Wav(new()),
+            "stereo 8-bit" => TestFiles.Wav(new() { Channels = 2, Bits = 8 }),
+            "float" => TestFiles.Wav(new() { Format = 3, Bits = 32 }),
+            "a chunk of odd length before the samples" => TestFiles.Wav(new() { ExtraChunk = true }),
+            "a longer format chunk" => TestFiles.Wav(new() { FmtSize = 18 }),
+            _ => throw new ArgumentException(kind),
+        };
+        _fx.WriteBytes("sounds/ding.wav", wav);
+
+        var clip = _fx.Resources.LoadClip("sounds/ding");
+
+        Assert.True(clip != null, _fx.LogText);
+        Assert.Equal(seconds, clip.Length, 6);
+        Assert.Empty(_fx.Log.Lines);
     }
 }

@@ -71,12 +71,66 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownFirstSceneIsLoggedAndTheGameKeepsRunning()
+    public void AnUnknownFirstSceneIsRefusedWithTheScenesThereAre()
     {
-        var trace = Path.Combine(_dir, "trace.jsonl");
-        var (code, _, err) = Run(["--headless", "--frames", "20", "--data-dir", DataArgs, "--scene", "No_Such_Scene", "--trace", trace]);
-        Assert.True(code == 0, err);
-        Assert.Contains(File.ReadAllLines(trace), l => l.Contains("\"event\":\"log\"", StringComparison.Ordinal) && l.Contains("No_Such_Scene", StringComparison.Ordinal) && l.Contains("not found", StringComparison.Ordinal));
+        var (code, _, err) = Run(["--headless", "--frames", "20", "--data-dir", DataArgs, "--scene", "No_Such_Scene"]);
+        Assert.Equal(2, code);
+        Assert.Contains("No_Such_Scene", err);
+        Assert.Contains("Game_Play_Scene", err);
+        Assert.False(File.Exists(Path.Combine(_dir, "preferences.db")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // no display here: the content is refused before any window is tried
+    public void DamagedContentStopsTheGameBeforeItStartsAndEveryBadFileIsNamed(bool headless)
+    {
+        using var content = new ContentCopy();
+        content.Edit("level_prefebs/level_1/Scene_5.json", p => p["children"]![1]!.AsObject().Remove("name"));
+        content.Edit("prefebs/CoinPrefeb.json", p => p["components"]![0]!["sortingOrder"] = "high");
+        content.Write("level_prefebs/level_2/Scene_3.json", "");
+        var args = new List<string> { "--frames", "20", "--data-dir", DataArgs, "--set", "content_dir=" + content.Dir };
+        if (headless) args.Add("--headless");
+
+        var (code, _, err) = Run(args);
+
+        Assert.Equal(5, code);
+        Assert.DoesNotContain("display", err, StringComparison.OrdinalIgnoreCase);
+        var lines = err.Split('\n');
+        Assert.Contains(lines, l => l.Contains("level_prefebs/level_1/Scene_5.json", StringComparison.Ordinal) && l.Contains("$.children[1].name", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("prefebs/CoinPrefeb.json", StringComparison.Ordinal) && l.Contains("$.components[0].sortingOrder", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("level_prefebs/level_2/Scene_3.json", StringComparison.Ordinal) && l.Contains("empty", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(_dir, "preferences.db")));
+    }
+
+    [Theory]
+    [InlineData("no content folder", "does not exist")]
+    [InlineData("no first scene", "scenes/Game_Play_Scene.json")]
+    [InlineData("a picture too large", "ui/clock.png")]
+    [InlineData("a sound cut short", "sounds/jump.wav")]
+    public void MissingOrBrokenContentIsAContentFaultNotAnEmptyGame(string what, string named)
+    {
+        using var content = new ContentCopy();
+        string dir = content.Dir;
+        switch (what)
+        {
+            case "no content folder": dir = Path.Combine(_dir, "no-such-content"); break;
+            case "no first scene": content.Delete("scenes/Game_Play_Scene.json"); break;
+            case "a picture too large": File.WriteAllBytes(content.PathOf("ui/clock.png"), HugePngHeader(20000, 20000)); break;
+            case "a sound cut short": content.Cut("sounds/jump.wav", 1000); break;
+        }
+        var (code, _, err) = Run(["--headless", "--frames", "20", "--data-dir", DataArgs, "--set", "content_dir=" + dir]);
+        Assert.Equal(5, code);
+        Assert.Contains(named, err);
+    }
+
+    /// <summary>Just the header of a full-colour PNG of the given size: what a damaged or hostile file can declare.</summary>
+    private static byte[] HugePngHeader(int width, int height)
+    {
+        byte[] b = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, .. "IHDR"u8, 0, 0, 0, 0, 0, 0, 0, 0, 8, 6, 0, 0, 0, 0, 0, 0, 0];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        return b;
     }
 
     [Fact]

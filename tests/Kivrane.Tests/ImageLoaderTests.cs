@@ -265,6 +265,16 @@ public sealed class ImageLoaderTests : IDisposable
         Assert.Equal(accepted, reason == null);
     }
 
+    [Fact]
+    public void AHugePictureInASmallDownloadIsRefusedWithItsSize()
+    {
+        // The header of a full-colour 20000x20000 PNG: a few bytes that declare 1.6 GB of pixels.
+        byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, .. "IHDR"u8, 0, 0, 0x4E, 0x20, 0, 0, 0x4E, 0x20, 8, 6, 0, 0, 0, 0, 0, 0, 0];
+
+        Assert.Null(ImageDecoder.Decode("p", png, out var reason));
+        Assert.Equal("the picture is 20000x20000 pixels, more than the 2048x2048 allowed", reason);
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(-1, false)]

@@ -29,6 +29,7 @@ internal sealed class Shots(string which) : IGameSetup
     ];
     public void RegisterComponents(ComponentRegistry r) => _inner.RegisterComponents(r);
     public string FirstScene(HostOptions o) => _inner.FirstScene(o);
+    public ContentManifest Content => _inner.Content;
     public void OnFocusLost(Game g) => _inner.OnFocusLost(g);
 
     public void OnGameCreated(Game game, HostOptions options)

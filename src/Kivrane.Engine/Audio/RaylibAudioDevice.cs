@@ -171,6 +171,14 @@ public sealed class RaylibAudioDevice : IAudioDevice
             _log?.Warn($"Sound '{clip.Resource}' has no file to play.");
             return null;
         }
+        // The store checked the file when it made the clip, but a clip can be made by hand and a
+        // file can change; raylib would play a cut-off file as noise or silence without a word.
+        if (WavFile.Check(path, out var problem) == null)
+        {
+            d.Failed = true;
+            _log?.Warn($"Sound '{clip.Resource}' in {path} is unusable: {problem}; it stays silent.");
+            return null;
+        }
         if (clip.Length > StreamAbove)
         {
             d.IsStream = true;

@@ -269,9 +269,10 @@ public sealed class Game : IDisposable
         Compact();
         ActiveSceneHandle = ++_sceneCounter;
         ActiveSceneName = name;
-        foreach (var root in data.Objects)
+        var file = Resources.PathOf("scenes/" + name, ".json");
+        for (int i = 0; i < data.Objects.Count; i++)
         {
-            var o = SceneBuilder.Build(this, root, null, ActiveSceneHandle, Resources.PathOf("scenes/" + name, ".json"));
+            var o = SceneBuilder.Build(this, data.Objects[i], null, ActiveSceneHandle, file, $"$.objects[{i}]");
             if (o != null) _created.Add(o);
         }
         Trace.Scene(FrameIndex, name);

@@ -16,7 +16,7 @@ public static class HostRunner
         {
             Console.Error.WriteLine($"{setup.ApplicationName}: {error}");
             Console.Error.WriteLine(HostOptions.Usage);
-            return 2;
+            return HostExitCodes.BadCommandLine;
         }
         if (options.ShowHelp)
         {
@@ -26,12 +26,12 @@ public static class HostRunner
         if (options.Screenshot != null && (options.Headless || options.Frames == null))
         {
             Console.Error.WriteLine($"{setup.ApplicationName}: --screenshot needs --frames and a window (not --headless).");
-            return 2;
+            return HostExitCodes.BadCommandLine;
         }
         if (options.Screenshot != null && FileProblem(options.Screenshot) is { } shot)
         {
             Console.Error.WriteLine($"{setup.ApplicationName}: cannot write the screenshot (--screenshot {options.Screenshot}): {shot}");
-            return 2;
+            return HostExitCodes.BadCommandLine;
         }
         InputScript? script = null;
         if (options.InputFile != null)
@@ -40,7 +40,7 @@ public static class HostRunner
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
             {
                 Console.Error.WriteLine($"{setup.ApplicationName}: cannot use the input script (--input): {e.Message}");
-                return 2;
+                return HostExitCodes.BadCommandLine;
             }
         }
         string dataDir;
@@ -51,14 +51,14 @@ public static class HostRunner
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"{setup.ApplicationName}: cannot use the data folder: {e.Message}");
-            return 2;
+            return HostExitCodes.BadCommandLine;
         }
         // Every setting is checked before anything is made, so a refused option leaves no trace.
         var settings = LoadSettings(setup, options, dataDir);
         if (settings.Refusals.Count > 0)
         {
             foreach (var line in settings.Warnings.Concat(settings.Refusals)) Console.Error.WriteLine($"{setup.ApplicationName}: {line}");
-            return 2;
+            return HostExitCodes.BadCommandLine;
         }
         try
         {
@@ -67,13 +67,13 @@ public static class HostRunner
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"{setup.ApplicationName}: cannot use the data folder: {Explain(e, dataDir)}");
-            return 2;
+            return HostExitCodes.BadCommandLine;
         }
 
         Session session;
         try
         {
-            session = Session.Build(setup, options, dataDir, options.Headless ? null : WindowFactory, null, null, false, settings);
+            session = Session.Build(setup, options, dataDir, options.Headless ? null : WindowFactory, null, null, false, settings, checkContent: true);
         }
         catch (HostException e)
         {
@@ -88,7 +88,7 @@ public static class HostRunner
             if (session.Game.Trace.Fault is { } why)
             {
                 Console.Error.WriteLine($"{setup.ApplicationName}: cannot write the trace (--trace {options.TraceFile}): {why}");
-                return 2;
+                return HostExitCodes.BadCommandLine;
             }
             return session.Loop(script);
         }
@@ -137,11 +137,14 @@ public static class HostRunner
         Settings.Load([.. EngineSettings.Definitions, .. setup.SettingDefinitions], Path.Combine(dataDir, "settings.json"),
             setup.ApplicationName.ToUpperInvariant() + "_", options.Set);
 
-    /// <summary>Builds a game for a test or a benchmark: headless, in-memory trace and log when asked.</summary>
+    /// <summary>
+    /// Builds a game for a test or a benchmark: headless, in-memory trace and log when asked. The
+    /// content is not checked first, so a test can build the game over content it has damaged.
+    /// </summary>
     public static Game CreateHeadless(IGameSetup setup, HostOptions options, string dataDir, IPreferenceStore? prefs = null,
         IHttpTransport? http = null, bool keepTraceInMemory = false)
     {
-        var s = Session.Build(setup, options, dataDir, null, prefs, http, keepTraceInMemory, null);
+        var s = Session.Build(setup, options, dataDir, null, prefs, http, keepTraceInMemory, null, checkContent: false);
         return s.Game;
     }
 
@@ -154,9 +157,13 @@ public static class HostRunner
 
         public static Session Build(IGameSetup setup, HostOptions options, string dataDir,
             Func<Settings, HostOptions, Log, IHostWindow?>? windowFactory, IPreferenceStore? prefs, IHttpTransport? http, bool keepInMemory,
-            Settings? checkedSettings)
+            Settings? checkedSettings, bool checkContent)
         {
             var settings = checkedSettings ?? LoadSettings(setup, options, dataDir);
+            var contentRoot = settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content");
+            var resources = new ResourceStore(contentRoot);
+            // The content is read on other threads while the trace, the log and the components are set up.
+            var contentCheck = checkContent ? StartupContentCheck.Begin(setup, options, resources) : null;
             Trace trace;
             try
             {
@@ -166,7 +173,7 @@ public static class HostRunner
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                throw new HostException($"cannot write the trace (--trace {options.TraceFile}): {Explain(e, Path.GetDirectoryName(Path.GetFullPath(options.TraceFile!)))}", 2, settings.Warnings);
+                throw new HostException($"cannot write the trace (--trace {options.TraceFile}): {Explain(e, Path.GetDirectoryName(Path.GetFullPath(options.TraceFile!)))}", HostExitCodes.BadCommandLine, settings.Warnings);
             }
             Game? game = null;
             var logFile = Path.Combine(dataDir, "logs", setup.ApplicationName.ToLowerInvariant() + ".log");
@@ -178,23 +185,33 @@ public static class HostRunner
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 trace.Dispose();
-                throw new HostException($"cannot write the log {logFile}: {Explain(e, Path.GetDirectoryName(logFile))}", 2, settings.Warnings);
+                throw new HostException($"cannot write the log {logFile}: {Explain(e, Path.GetDirectoryName(logFile))}", HostExitCodes.BadCommandLine, settings.Warnings);
             }
             trace.Faulted = why => log.Error($"The trace {options.TraceFile} cannot be written ({why}); no more events go to it.");
             foreach (var w in settings.Warnings) log.Warn(w);
             // Only a caller that skipped the check (a test or a tool) gets this far with refusals.
             foreach (var r in settings.Refusals) log.Error(r + " It is ignored.");
             settings.AttachLog(log);
-            IHostWindow? window = null;
-            if (windowFactory != null)
-            {
-                window = windowFactory(settings, options, log) ?? throw new HostException("no window could be opened");
-            }
-            var contentRoot = settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content");
-            var resources = new ResourceStore(contentRoot);
             resources.AttachLog(log);
             setup.RegisterComponents(resources.Components);
             BuiltinComponents.Register(resources.Components);
+            IHostWindow? window = null;
+            try
+            {
+                // Before the window: damaged content stops the game with its faults named, and
+                // no window flashes up only to close again.
+                if (contentCheck != null) StartupContentCheck.Finish(contentCheck, options, resources, log);
+                if (windowFactory != null)
+                {
+                    window = windowFactory(settings, options, log) ?? throw new HostException("no window could be opened");
+                }
+            }
+            catch (HostException)
+            {
+                log.Dispose();
+                trace.Dispose();
+                throw;
+            }
             var httpTransport = http ?? (settings.GetBool("offline", false) ? new OfflineHttpTransport() : new NetworkHttpTransport());
             var services = new GameServices
             {
@@ -288,9 +305,9 @@ public static class HostRunner
     }
 }
 
-public sealed class HostException(string message, int exitCode = 3, IReadOnlyList<string>? unloggedWarnings = null) : Exception(message)
+public sealed class HostException(string message, int exitCode = HostExitCodes.NoDisplay, IReadOnlyList<string>? unloggedWarnings = null) : Exception(message)
 {
-    /// <summary>The process's exit code: 2 for what the person starting it can fix, 3 for what the machine lacks.</summary>
+    /// <summary>The process's exit code for this failure (<see cref="HostExitCodes"/>).</summary>
     public int ExitCode { get; } = exitCode;
     public IReadOnlyList<string> UnloggedWarnings { get; } = unloggedWarnings ?? [];
 }

@@ -34,6 +34,11 @@ public interface IGameSetup
     /// <summary>Called once the game exists and before the first scene loads.</summary>
     void OnGameCreated(Game game, HostOptions options);
     string FirstScene(HostOptions options);
+    /// <summary>
+    /// What the start-up check requires of the content besides the files it finds: the prefab
+    /// folders and the resources the game's code asks for by name.
+    /// </summary>
+    ContentManifest Content => new();
     /// <summary>The window lost the focus.</summary>
     void OnFocusLost(Game game);
 }

@@ -12,29 +12,40 @@ namespace Kivrane.Engine;
 public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, Func<Component>> _factories = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Dictionary<string, MemberInfo>> _members = [];
 
-    public void Register<T>(string? name = null) where T : Component, new() =>
+    public void Register<T>(string? name = null) where T : Component, new()
+    {
         _factories[name ?? typeof(T).Name] = static () => new T();
+        _types.Remove(name ?? typeof(T).Name);
+    }
 
-    public void Register(string name, Func<Component> factory) => _factories[name] = factory;
+    public void Register(string name, Func<Component> factory)
+    {
+        _factories[name] = factory;
+        _types.Remove(name);
+    }
 
     public bool IsKnown(string name) => _factories.ContainsKey(name);
 
     // Values converted from a file are kept per component entry, so making the hundredth coin of
     // a piece costs a few assignments and not another pass over the JSON. Arrays in them are
-    // shared between instances and must be treated as read-only by components.
-    private readonly Dictionary<ComponentData, (Func<Component> Factory, (MemberInfo Member, object? Value)[] Values)> _bound =
-        new(ReferenceEqualityComparer.Instance);
+    // shared between instances and must be treated as read-only by components. A fault is kept
+    // too: the entry is not bound again for every object made from it.
+    private readonly Dictionary<ComponentData, Bound> _bound = new(ReferenceEqualityComparer.Instance);
+
+    private sealed record Bound(Func<Component>? Factory, (MemberInfo Member, object? Value)[] Values, DataException? Fault);
 
     internal Component Create(ComponentData data, ResourceStore resources, string path)
     {
         if (!_bound.TryGetValue(data, out var bound))
         {
-            bound = Bind(data, resources, path);
+            bound = Bind(data, resources, path, problems: null);
             _bound[data] = bound;
         }
-        var c = bound.Factory();
+        if (bound.Fault != null) throw bound.Fault;
+        var c = bound.Factory!();
         foreach (var (m, v) in bound.Values)
         {
             if (m is FieldInfo field) field.SetValue(c, v);
@@ -43,25 +54,51 @@ public sealed class ComponentRegistry
         return c;
     }
 
-    private (Func<Component>, (MemberInfo, object?)[]) Bind(ComponentData data, ResourceStore resources, string path)
+    /// <summary>
+    /// Binds a component entry as the start-up check does: every property is tried and every
+    /// fault added to <paramref name="problems"/>, and pictures and sounds must exist and be
+    /// usable (at run time a missing one only leaves the object without it). A clean entry is
+    /// kept, so the first object made from it costs nothing more.
+    /// </summary>
+    internal void Check(ComponentData data, ResourceStore resources, string path, List<DataException> problems)
     {
-        if (!_factories.TryGetValue(data.Type, out var f)) throw new DataException($"{path}: unknown component type '{data.Type}'");
-        var type0 = f().GetType();
+        int before = problems.Count;
+        var bound = Bind(data, resources, path, problems);
+        if (problems.Count == before) _bound.TryAdd(data, bound);
+    }
+
+    private Bound Bind(ComponentData data, ResourceStore resources, string path, List<DataException>? problems)
+    {
+        bool strict = problems != null;
+        if (!_factories.TryGetValue(data.Type, out var f)) return Fault(new DataException(path, $"unknown component type '{data.Type}'"));
+        if (!_types.TryGetValue(data.Type, out var type0))
+        {
+            type0 = f().GetType();
+            _types[data.Type] = type0;
+        }
         var members = MembersOf(type0);
         var values = new List<(MemberInfo, object?)>();
         foreach (var (key, value) in data.Properties)
         {
-            if (!members.TryGetValue(key, out var m)) throw new DataException($"{path}.{key}: {data.Type} has no such property");
-            var type = m is FieldInfo fi ? fi.FieldType : ((PropertyInfo)m).PropertyType;
-            object? v;
-            try { v = Convert(value, type, resources, $"{path}.{key}"); }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
+            try
             {
-                throw new DataException($"{path}.{key}: {e.Message}");
+                if (!members.TryGetValue(key, out var m)) throw new DataException($"{path}.{key}", $"{data.Type} has no such property");
+                var type = m is FieldInfo fi ? fi.FieldType : ((PropertyInfo)m).PropertyType;
+                values.Add((m, Convert(value, type, resources, $"{path}.{key}", strict)));
             }
-            values.Add((m, v));
+            catch (DataException e)
+            {
+                if (!strict) return Fault(e);
+                problems!.Add(e);
+            }
         }
-        return (f, [.. values]);
+        return new Bound(f, [.. values], null);
+
+        Bound Fault(DataException e)
+        {
+            problems?.Add(e);
+            return new Bound(null, [], e);
+        }
     }
 
     private Dictionary<string, MemberInfo> MembersOf(Type t)
@@ -80,20 +117,32 @@ public sealed class ComponentRegistry
         return m;
     }
 
-    internal static object? Convert(JsonElement e, Type type, ResourceStore resources, string path)
+    internal static object? Convert(JsonElement e, Type type, ResourceStore resources, string path, bool strict = false)
     {
         if (e.ValueKind == JsonValueKind.Null) return null;
         var nullable = Nullable.GetUnderlyingType(type);
         if (nullable != null) type = nullable;
-        if (type == typeof(float)) return e.GetSingle();
-        if (type == typeof(double)) return e.GetDouble();
-        if (type == typeof(int)) return e.GetInt32();
-        if (type == typeof(bool)) return e.GetBoolean();
-        if (type == typeof(string)) return e.GetString();
+        if (type == typeof(float)) return Number(e, path).GetSingle();
+        if (type == typeof(double)) return Number(e, path).GetDouble();
+        if (type == typeof(int))
+        {
+            return Number(e, path, "a whole number").TryGetInt32(out var n) ? n : throw new DataException(path, $"a whole number is required, not {e.GetRawText()}");
+        }
+        if (type == typeof(bool))
+        {
+            return e.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw new DataException(path, $"true or false is required, not {Kind(e)}"),
+            };
+        }
+        if (type == typeof(string)) return Text(e, path, "a string");
         if (type.IsEnum)
         {
-            var s = e.GetString() ?? "";
-            return Enum.Parse(type, s.Replace('|', ','), ignoreCase: true);
+            var s = Text(e, path, "a name");
+            if (Enum.TryParse(type, s.Replace('|', ','), ignoreCase: true, out var v) && !int.TryParse(s, out _)) return v;
+            throw new DataException(path, $"'{s}' is not one of {string.Join(", ", Enum.GetNames(type))}");
         }
         if (type == typeof(Vector2))
         {
@@ -108,26 +157,35 @@ public sealed class ComponentRegistry
         if (type == typeof(Color))
         {
             var f = Numbers(e, path, 3, 4);
+            foreach (var c in f)
+            {
+                if (c is < 0 or > 255) throw new DataException(path, "colour parts from 0 to 255 are required");
+            }
             return new Color((byte)f[0], (byte)f[1], (byte)f[2], f.Length > 3 ? (byte)f[3] : (byte)255);
         }
         if (type == typeof(Sprite))
         {
-            // A missing picture is logged by the store and leaves the object without it, still playable.
-            return resources.LoadSprite(e.GetString() ?? "");
+            var name = Text(e, path, "a picture's resource path");
+            if (!strict) return resources.LoadSprite(name); // a missing picture is logged by the store; the object is still playable
+            var r = resources.ReadSprite(name);
+            return r.Value ?? throw new DataException(path, $"the picture '{name}' {r.Problem}");
         }
         if (type == typeof(AudioClip))
         {
-            return resources.LoadClip(e.GetString() ?? "");
+            var name = Text(e, path, "a sound's resource path");
+            if (!strict) return resources.LoadClip(name);
+            var r = resources.ReadClip(name);
+            return r.Value ?? throw new DataException(path, $"the sound '{name}' {r.Problem}");
         }
         if (type.IsArray)
         {
             var et = type.GetElementType()!;
-            if (e.ValueKind != JsonValueKind.Array) throw new DataException($"{path}: an array is required");
+            if (e.ValueKind != JsonValueKind.Array) throw new DataException(path, $"an array is required, not {Kind(e)}");
             var arr = Array.CreateInstance(et, e.GetArrayLength());
             int i = 0;
             foreach (var item in e.EnumerateArray())
             {
-                arr.SetValue(Convert(item, et, resources, $"{path}[{i}]"), i);
+                arr.SetValue(Convert(item, et, resources, $"{path}[{i}]", strict), i);
                 i++;
             }
             return arr;
@@ -136,38 +194,55 @@ public sealed class ComponentRegistry
         {
             var et = type.GetGenericArguments()[0];
             var list = (System.Collections.IList)Activator.CreateInstance(type)!;
-            if (e.ValueKind != JsonValueKind.Array) throw new DataException($"{path}: an array is required");
+            if (e.ValueKind != JsonValueKind.Array) throw new DataException(path, $"an array is required, not {Kind(e)}");
             int i = 0;
-            foreach (var item in e.EnumerateArray()) list.Add(Convert(item, et, resources, $"{path}[{i++}]"));
+            foreach (var item in e.EnumerateArray()) list.Add(Convert(item, et, resources, $"{path}[{i++}]", strict));
             return list;
         }
         if (type.IsClass && type.GetConstructor(Type.EmptyTypes) != null)
         {
             // A plain data class: bind its members the same way.
-            if (e.ValueKind != JsonValueKind.Object) throw new DataException($"{path}: an object is required");
+            if (e.ValueKind != JsonValueKind.Object) throw new DataException(path, $"an object is required, not {Kind(e)}");
             var o = Activator.CreateInstance(type)!;
             foreach (var p in e.EnumerateObject())
             {
                 var member = (MemberInfo?)type.GetField(p.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase)
                     ?? type.GetProperty(p.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase)
-                    ?? throw new DataException($"{path}.{p.Name}: {type.Name} has no such property");
+                    ?? throw new DataException($"{path}.{p.Name}", $"{type.Name} has no such property");
                 var mt = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
-                var v = Convert(p.Value, mt, resources, $"{path}.{p.Name}");
+                var v = Convert(p.Value, mt, resources, $"{path}.{p.Name}", strict);
                 if (member is FieldInfo field) field.SetValue(o, v);
                 else ((PropertyInfo)member).SetValue(o, v);
             }
             return o;
         }
-        throw new DataException($"{path}: values of type {type.Name} cannot be given in a file");
+        throw new DataException(path, $"values of type {type.Name} cannot be given in a file");
     }
+
+    private static JsonElement Number(JsonElement e, string path, string what = "a number") =>
+        e.ValueKind == JsonValueKind.Number ? e : throw new DataException(path, $"{what} is required, not {Kind(e)}");
+
+    private static string Text(JsonElement e, string path, string what) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new DataException(path, $"{what} is required, not {Kind(e)}");
+
+    /// <summary>How a wrong value is named in a fault: short values as they are written, others by kind.</summary>
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        _ when e.GetRawText().Length <= 24 => e.GetRawText(),
+        JsonValueKind.String => "a long string",
+        _ => "a long value",
+    };
 
     private static float[] Numbers(JsonElement e, string path, int min, int max = -1)
     {
         if (max < 0) max = min;
-        if (e.ValueKind != JsonValueKind.Array) throw new DataException($"{path}: an array of numbers is required");
+        if (e.ValueKind != JsonValueKind.Array) throw new DataException(path, $"an array of numbers is required, not {Kind(e)}");
         var list = new List<float>();
-        foreach (var v in e.EnumerateArray()) list.Add(v.GetSingle());
-        if (list.Count < min || list.Count > max) throw new DataException($"{path}: {min} to {max} numbers are required");
+        int i = 0;
+        foreach (var v in e.EnumerateArray()) list.Add(Number(v, $"{path}[{i++}]").GetSingle());
+        if (list.Count < min || list.Count > max) throw new DataException(path, $"{min} to {max} numbers are required");
         return [.. list];
     }
 }

@@ -2,13 +2,6 @@ using StbImageSharp;
 
 namespace Kivrane.Engine;
 
-/// <summary>How large a downloaded picture may be before it is refused.</summary>
-public readonly record struct ImageLimits(int MaxBytes, int MaxWidth, int MaxHeight, long MaxPixels)
-{
-    /// <summary>2 MiB of file, at most 2048 pixels a side and 4 megapixels in all.</summary>
-    public static ImageLimits Default { get; } = new(2 * 1024 * 1024, 2048, 2048, 2048L * 2048);
-}
-
 /// <summary>
 /// Turns PNG or JPEG bytes from outside the game (downloads) into an RGBA picture. The bytes are
 /// not trusted: the file size is checked before anything is read, the header before any pixel is
@@ -16,7 +9,6 @@ public readonly record struct ImageLimits(int MaxBytes, int MaxWidth, int MaxHei
 /// </summary>
 public static class ImageDecoder
 {
-    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
     private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
 
     /// <summary>The picture, or null with the reason it was refused.</summary>
@@ -35,9 +27,16 @@ public static class ImageDecoder
             return null;
         }
         // Only the two formats the game is served; the decoder's other formats are not let in.
-        if (!data.AsSpan().StartsWith(PngSignature) && !data.AsSpan().StartsWith(JpegSignature))
+        if (!PngHeader.HasSignature(data) && !data.AsSpan().StartsWith(JpegSignature))
         {
             reason = "the data is neither a PNG nor a JPEG picture";
+            return null;
+        }
+        // The decoder's header reader refuses pictures too large for it as if they were damaged;
+        // a PNG's own header says how large it is.
+        if (PngHeader.TryRead(data, out int declaredWidth, out int declaredHeight, out _) && l.Refusal(declaredWidth, declaredHeight) is { } tooLarge)
+        {
+            reason = "the picture is " + tooLarge;
             return null;
         }
         try
@@ -57,10 +56,9 @@ public static class ImageDecoder
                 reason = $"the picture declares no pixels ({i.Width}x{i.Height})";
                 return null;
             }
-            if (i.Width > l.MaxWidth || i.Height > l.MaxHeight || (long)i.Width * i.Height > l.MaxPixels)
+            if (l.Refusal(i.Width, i.Height) is { } refusal)
             {
-                reason = $"the picture is {i.Width}x{i.Height} pixels, more than the {l.MaxWidth}x{l.MaxHeight} " +
-                         $"and {l.MaxPixels} pixels allowed";
+                reason = "the picture is " + refusal;
                 return null;
             }
             var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);

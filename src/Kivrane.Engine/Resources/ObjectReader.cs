@@ -2,34 +2,38 @@ using System.Text.Json;
 
 namespace Kivrane.Engine;
 
-/// <summary>Turns the JSON of a scene or prefab into <see cref="ObjectData"/>, naming the path of any fault.</summary>
+/// <summary>
+/// Turns the JSON of a scene or prefab into <see cref="ObjectData"/>, naming the path of any fault.
+/// Component properties keep the elements they were given, so the document must outlive the
+/// data (the store hands in a clone, which needs no disposing).
+/// </summary>
 internal static class ObjectReader
 {
     private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "scale", "rotation", "components", "children", "prefab", "inheritRotation"];
 
     public static ObjectData ReadObject(JsonElement e, string path)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new DataException($"{path}: an object is required");
+        if (e.ValueKind != JsonValueKind.Object) throw new DataException(path, "an object is required");
         foreach (var p in e.EnumerateObject())
         {
-            if (!ObjectKeys.Contains(p.Name)) throw new DataException($"{path}.{p.Name}: unknown key");
+            if (!ObjectKeys.Contains(p.Name)) throw new DataException($"{path}.{p.Name}", "unknown key");
         }
         if (!e.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
-            throw new DataException($"{path}.name: a string is required");
+            throw new DataException($"{path}.name", "a string is required");
         var comps = new List<ComponentData>();
         if (e.TryGetProperty("components", out var cs))
         {
-            if (cs.ValueKind != JsonValueKind.Array) throw new DataException($"{path}.components: an array is required");
+            if (cs.ValueKind != JsonValueKind.Array) throw new DataException($"{path}.components", "an array is required");
             int i = 0;
             foreach (var c in cs.EnumerateArray())
             {
                 var cp = $"{path}.components[{i++}]";
                 if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
-                    throw new DataException($"{cp}: an object with a string 'type' is required");
+                    throw new DataException(cp, "an object with a string 'type' is required");
                 var props = new Dictionary<string, JsonElement>(StringComparer.OrdinalIgnoreCase);
                 foreach (var p in c.EnumerateObject())
                 {
-                    if (p.Name != "type") props[p.Name] = p.Value.Clone();
+                    if (p.Name != "type") props[p.Name] = p.Value;
                 }
                 comps.Add(new ComponentData { Type = t.GetString()!, Properties = props });
             }
@@ -37,7 +41,7 @@ internal static class ObjectReader
         var children = new List<ObjectData>();
         if (e.TryGetProperty("children", out var ch))
         {
-            if (ch.ValueKind != JsonValueKind.Array) throw new DataException($"{path}.children: an array is required");
+            if (ch.ValueKind != JsonValueKind.Array) throw new DataException($"{path}.children", "an array is required");
             int i = 0;
             foreach (var c in ch.EnumerateArray()) children.Add(ReadObject(c, $"{path}.children[{i++}]"));
         }
@@ -57,24 +61,24 @@ internal static class ObjectReader
     }
 
     private static string Str(JsonElement e, string path) =>
-        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new DataException($"{path}: a string is required");
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new DataException(path, "a string is required");
 
     private static bool Bool(JsonElement e, string path) => e.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
-        _ => throw new DataException($"{path}: true or false is required"),
+        _ => throw new DataException(path, "true or false is required"),
     };
 
     private static float Float(JsonElement e, string path) =>
-        e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw new DataException($"{path}: a number is required");
+        e.ValueKind == JsonValueKind.Number ? e.GetSingle() : throw new DataException(path, "a number is required");
 
     private static float[] Floats(JsonElement e, string path, int min, int max)
     {
-        if (e.ValueKind != JsonValueKind.Array) throw new DataException($"{path}: an array of numbers is required");
+        if (e.ValueKind != JsonValueKind.Array) throw new DataException(path, "an array of numbers is required");
         var list = new List<float>();
         foreach (var v in e.EnumerateArray()) list.Add(Float(v, path));
-        if (list.Count < min || list.Count > max) throw new DataException($"{path}: {min} to {max} numbers are required");
+        if (list.Count < min || list.Count > max) throw new DataException(path, $"{min} to {max} numbers are required");
         return [.. list];
     }
 }

@@ -5,17 +5,22 @@ namespace Kivrane.Engine;
 /// <summary>Builds live objects from file data. Either the whole tree is made or, on a fault, none of it.</summary>
 internal static class SceneBuilder
 {
-    public static SceneObject? Build(Game game, ObjectData data, SceneObject? parent, int sceneHandle, string source)
+    /// <param name="source">The file the data comes from.</param>
+    /// <param name="path">Where in that file the object is, for the log.</param>
+    public static SceneObject? Build(Game game, ObjectData data, SceneObject? parent, int sceneHandle, string source, string path = "$")
     {
         // Components are made first, so a fault in the data leaves no half-built objects behind.
         List<(ObjectData Data, List<Component> Components, int Depth)> plan = [];
         try
         {
-            Plan(game, data, plan, 0, "$", source, 0);
+            Plan(game, data, plan, 0, source, path, 0);
         }
         catch (DataException e)
         {
-            game.Log.Error($"Cannot build '{data.Name}' from {source}: {e.Message}");
+            // Once per fault, not once per object: a bad coin prefab would otherwise fill the log.
+            var file = e.File ?? source;
+            var where = file == source ? "" : file + " at ";
+            game.Resources.ReportOnce($"build|{file}|{e.Message}", $"Cannot build '{data.Name}' from {source}: {where}{e.Message}");
             return null;
         }
         var made = new List<(SceneObject Obj, List<Component> Components)>();
@@ -42,12 +47,16 @@ internal static class SceneBuilder
         return made.Count > 0 ? made[0].Obj : null;
     }
 
-    private static void Plan(Game game, ObjectData d, List<(ObjectData, List<Component>, int)> plan, int depth, string path, string source, int prefabDepth)
+    private static void Plan(Game game, ObjectData d, List<(ObjectData, List<Component>, int)> plan, int depth, string file, string path, int prefabDepth)
     {
+        var comps = new List<Component>();
         if (d.Prefab != null)
         {
-            if (prefabDepth > 8) throw new DataException($"{path}.prefab: prefabs nest too deeply");
-            var inner = game.Resources.LoadPrefab(d.Prefab) ?? throw new DataException($"{path}.prefab: '{d.Prefab}' cannot be loaded");
+            // The prefab's own content first, then what this place adds; faults in the prefab's
+            // part are named in the prefab's file.
+            if (prefabDepth > 8) throw new DataException($"{path}.prefab", "prefabs nest too deeply") { File = file };
+            var inner = game.Resources.LoadPrefab(d.Prefab) ?? throw new DataException($"{path}.prefab", $"'{d.Prefab}' cannot be loaded") { File = file };
+            var innerFile = game.Resources.PathOf(d.Prefab, ".json");
             var merged = new ObjectData
             {
                 Name = d.Name,
@@ -57,17 +66,35 @@ internal static class SceneBuilder
                 Scale = d.Scale ?? inner.Scale,
                 Rotation = d.Rotation != 0 ? d.Rotation : inner.Rotation,
                 InheritRotation = d.InheritRotation && inner.InheritRotation,
-                Components = [.. inner.Components, .. d.Components],
-                Children = [.. inner.Children, .. d.Children],
             };
-            Plan(game, merged, plan, depth, path, source, prefabDepth + 1);
+            AddComponents(game, inner.Components, comps, innerFile, "$");
+            AddComponents(game, d.Components, comps, file, path);
+            plan.Add((merged, comps, depth));
+            int k = 0;
+            foreach (var child in inner.Children) Plan(game, child, plan, depth + 1, innerFile, $"$.children[{k++}]", prefabDepth + 1);
+            k = 0;
+            foreach (var child in d.Children) Plan(game, child, plan, depth + 1, file, $"{path}.children[{k++}]", prefabDepth + 1);
             return;
         }
-        var comps = new List<Component>();
-        int i = 0;
-        foreach (var c in d.Components) comps.Add(game.Resources.Components.Create(c, game.Resources, $"{path}.components[{i++}]"));
+        AddComponents(game, d.Components, comps, file, path);
         plan.Add((d, comps, depth));
-        i = 0;
-        foreach (var child in d.Children) Plan(game, child, plan, depth + 1, $"{path}.children[{i++}]", source, prefabDepth);
+        int i = 0;
+        foreach (var child in d.Children) Plan(game, child, plan, depth + 1, file, $"{path}.children[{i++}]", prefabDepth);
+    }
+
+    private static void AddComponents(Game game, List<ComponentData> entries, List<Component> into, string file, string path)
+    {
+        int i = 0;
+        foreach (var c in entries)
+        {
+            try
+            {
+                into.Add(game.Resources.Components.Create(c, game.Resources, $"{path}.components[{i++}]"));
+            }
+            catch (DataException e) when (e.File == null)
+            {
+                throw new DataException(e.JsonPath, e.Problem) { File = file };
+            }
+        }
     }
 }

@@ -17,14 +17,53 @@ public sealed partial class GamePlayHandler
     private static readonly int[] BatPiecesLevel1 = [2, 5, 12, 15];
     private static readonly int[] BatPiecesLevel2 = [2, 9, 11];
 
+    /// <summary>How many pieces each level has (level 1 first).</summary>
+    private static readonly int[] PiecesOfLevel = [15, 12];
+    // A piece that cannot be made is skipped for the next one of the lap; after this many in a
+    // row (more than a whole cycle of the eight laps) there is nothing left to try.
+    private const int MAX_PIECE_TRIES = 80;
+
+    /// <summary>The world could not be built; the run ends at its next frame instead of going on in an empty world.</summary>
+    private bool mWorldLost;
+    private readonly HashSet<string> _reportedPieces = [];
+
     internal static string PiecePath(int level, int number) => "level_prefebs/level_" + level + "/Scene_" + number;
+
+    internal static IEnumerable<string> AllPiecePaths() =>
+        PiecesOfLevel.SelectMany((count, i) => Enumerable.Range(1, count).Select(n => PiecePath(i + 1, n)));
+
+    private SceneObject? MakePiece(string path)
+    {
+        var piece = Game!.Instantiate(path);
+        // The store has named the fault in the file; this says what it does to the run, once a piece.
+        if (piece == null && _reportedPieces.Add(path)) Game.Log.Error($"World piece '{path}' could not be made; the world goes on without it.");
+        return piece;
+    }
+
+    /// <summary>The next piece of the lap that can be made, moving on through the lap past broken ones.</summary>
+    private SceneObject? MakeNextPiece()
+    {
+        for (int tries = 0; tries < MAX_PIECE_TRIES; tries++)
+        {
+            mSceneNo += 1;
+            ApplyLapRule();
+            var piece = MakePiece(PiecePath(mLevelNo, mSceneNo));
+            if (piece != null) return piece;
+        }
+        Game!.Log.Error($"There is no world piece left that can be made (tried {MAX_PIECE_TRIES}); the run ends.");
+        mWorldLost = true;
+        return null;
+    }
 
     /// <summary>Loads pieces 1 and 2 of the current level into the two slots.</summary>
     public void InitializeScene()
     {
         for (int slot = 0; slot < 2; slot++)
         {
-            var piece = Game!.Instantiate(PiecePath(mLevelNo, slot + 1));
+            var piece = MakePiece(PiecePath(mLevelNo, slot + 1));
+            // Renewals are driven by the second slot's piece reaching the window; without one
+            // the world would stop after the first piece, so the lap's next piece stands in.
+            if (piece == null && slot == 1) piece = MakeNextPiece();
             mNextScene[slot] = piece;
             if (piece == null) continue;
             piece.SetActive(true);
@@ -40,6 +79,11 @@ public sealed partial class GamePlayHandler
                 PlaceBuilding(slot == 0 ? "Building_1" : "Building_2", pos);
             }
             piece.AddComponent<SceneMoveHandler>();
+        }
+        if (mNextScene[0] == null && mNextScene[1] == null)
+        {
+            Game!.Log.Error("The world has no piece to start with; the run will end as it starts.");
+            mWorldLost = true;
         }
         if (mIsHideTree)
         {
@@ -62,11 +106,9 @@ public sealed partial class GamePlayHandler
     /// <summary>Replaces the piece in a slot with the next piece of the lap.</summary>
     public IEnumerator SetNextScene(int aIndexNo)
     {
-        mSceneNo += 1;
-        ApplyLapRule();
         var old = mNextScene[aIndexNo];
         if (SceneLookup.Exists(old)) Game!.Destroy(old);
-        var piece = Game!.Instantiate(PiecePath(mLevelNo, mSceneNo));
+        var piece = MakeNextPiece();
         mNextScene[aIndexNo] = piece;
         if (piece != null)
         {
@@ -83,6 +125,14 @@ public sealed partial class GamePlayHandler
         }
         yield return new WaitForSeconds(0.08);
         ApplyHidingRules(mSceneNo);
+    }
+
+    /// <summary>Ends a run whose world could not be built, so it cannot go on as an empty world with only the clock moving.</summary>
+    private void EndRunWithoutWorld()
+    {
+        mWorldLost = false;
+        Game!.Log.Error("The run ends: there is no world piece to run through.");
+        GameOverTrigger();
     }
 
     private void ApplyLapRule()

@@ -191,6 +191,11 @@ public sealed partial class GamePlayHandler : Component
 
         if (mIsRun)
         {
+            if (mWorldLost)
+            {
+                EndRunWithoutWorld();
+                return;
+            }
             if (InRenewalWindow(mNextScene[0])) StartSequence(SetNextScene(1), nameof(SetNextScene));
             else if (InRenewalWindow(mNextScene[1])) StartSequence(SetNextScene(0), nameof(SetNextScene));
         }

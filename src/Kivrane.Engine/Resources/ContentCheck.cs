@@ -1,0 +1,203 @@
+using System.Diagnostics;
+
+namespace Kivrane.Engine;
+
+/// <summary>
+/// Reads a whole content folder once, as the game starts, so that a broken file stops the game
+/// at once with its name instead of leaving a hole in the world an hour later. Every scene and
+/// prefab must parse and bind its components' fields with the right types (no object is made),
+/// every picture, sound and prefab a file names must exist and be usable, every picture and sound
+/// in the folder must be sound, and so must everything the game asks for by name. Pictures and
+/// sounds are judged from their headers. The store keeps what was read: the first objects made
+/// afterwards, the first scene among them, do not read or bind those files again.
+/// <para>
+/// Reading and parsing the files is most of the work and needs nothing of the store, so
+/// <see cref="Begin"/> does it on all cores while the caller sets other things up; only
+/// <see cref="Finish"/>, on the caller's thread, fills the store and binds the components.
+/// </para>
+/// </summary>
+public sealed class ContentCheck
+{
+    private readonly ResourceStore _store;
+    private readonly ContentManifest _manifest;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Task<Reading> _reading;
+    private readonly List<ContentProblem> _problems = [];
+    private readonly Dictionary<string, bool> _prefabDone = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _files = new(StringComparer.Ordinal);
+
+    /// <summary>What the files gave, read off the caller's thread.</summary>
+    private sealed class Reading
+    {
+        public string? Fault { get; set; }
+        public List<string> MissingFolders { get; } = [];
+        public List<(string Name, ResourceStore.Loaded<SceneData> Scene)> Scenes { get; } = [];
+        public List<(string Resource, ResourceStore.Loaded<ObjectData> Prefab)> Prefabs { get; } = [];
+        public List<(string Resource, ResourceStore.Loaded<Sprite> Picture)> Pictures { get; } = [];
+        public List<(string Resource, ResourceStore.Loaded<AudioClip> Sound)> Sounds { get; } = [];
+    }
+
+    private ContentCheck(ResourceStore store, ContentManifest manifest)
+    {
+        _store = store;
+        _manifest = manifest;
+        _reading = Task.Run(Read);
+    }
+
+    /// <summary>Starts reading the folder on other threads; nothing of the store changes until <see cref="Finish"/>.</summary>
+    public static ContentCheck Begin(ResourceStore store, ContentManifest manifest) => new(store, manifest);
+
+    public static ContentReport Run(ResourceStore store, ContentManifest manifest) => Begin(store, manifest).Finish();
+
+    /// <summary>Waits for the reading, then binds and judges everything; call once, on the thread that owns the store.</summary>
+    public ContentReport Finish()
+    {
+        var held = Stopwatch.StartNew();
+        var r = _reading.GetAwaiter().GetResult();
+        if (r.Fault != null) _problems.Add(new ContentProblem(_store.Root, "", r.Fault));
+        else Judge(r);
+        // Stable: the faults of one file stay in the order they were met in it.
+        var problems = _problems.OrderBy(p => p.File, StringComparer.Ordinal).ToList();
+        return new ContentReport(_store.Root, problems, _files.Count, _clock.Elapsed, held.Elapsed);
+    }
+
+    private Reading Read()
+    {
+        var r = new Reading();
+        var root = _store.Root;
+        try
+        {
+            if (!Directory.Exists(root))
+            {
+                r.Fault = "the content folder does not exist";
+                return r;
+            }
+            var prefabs = new List<string>();
+            foreach (var folder in _manifest.PrefabFolders)
+            {
+                var dir = Path.Combine(root, folder);
+                if (Directory.Exists(dir)) prefabs.AddRange(Resources(dir, ".json"));
+                else r.MissingFolders.Add(folder);
+            }
+            var scenes = _store.SceneNames();
+            var pictures = Resources(root, ".png").ToList();
+            var sounds = Resources(root, ".wav").ToList();
+            var sceneData = new ResourceStore.Loaded<SceneData>[scenes.Count];
+            var prefabData = new ResourceStore.Loaded<ObjectData>[prefabs.Count];
+            var pictureData = new ResourceStore.Loaded<Sprite>[pictures.Count];
+            var soundData = new ResourceStore.Loaded<AudioClip>[sounds.Count];
+            Parallel.For(0, scenes.Count + prefabs.Count + pictures.Count + sounds.Count, k =>
+            {
+                if (k < scenes.Count) sceneData[k] = _store.ReadScene(scenes[k]);
+                else if ((k -= scenes.Count) < prefabs.Count) prefabData[k] = _store.ParsePrefab(prefabs[k]);
+                else if ((k -= prefabs.Count) < pictures.Count) pictureData[k] = _store.ParseSprite(pictures[k]);
+                else soundData[k - pictures.Count] = _store.ParseClip(sounds[k - pictures.Count]);
+            });
+            r.Scenes.AddRange(scenes.Zip(sceneData));
+            r.Prefabs.AddRange(prefabs.Zip(prefabData));
+            r.Pictures.AddRange(pictures.Zip(pictureData));
+            r.Sounds.AddRange(sounds.Zip(soundData));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            r.Fault = "the content folder cannot be read: " + e.Message;
+        }
+        return r;
+    }
+
+    private void Judge(Reading r)
+    {
+        foreach (var (resource, prefab) in r.Prefabs) _store.KeepPrefab(resource, prefab);
+        foreach (var (resource, picture) in r.Pictures) _store.KeepSprite(resource, picture);
+        foreach (var (resource, sound) in r.Sounds) _store.KeepClip(resource, sound);
+
+        foreach (var (name, scene) in r.Scenes) CheckScene(name, scene);
+        foreach (var name in _manifest.Scenes)
+        {
+            if (!_store.Exists("scenes/" + name, ".json")) Add($"scenes/{name}.json", "", "does not exist; the game loads this scene by name");
+        }
+        foreach (var folder in r.MissingFolders) Add(folder.TrimEnd('/') + "/", "", "the folder of prefabs does not exist");
+        foreach (var (resource, _) in r.Prefabs) CheckPrefab(resource);
+        foreach (var p in _manifest.Prefabs)
+        {
+            if (_store.Exists(p, ".json")) CheckPrefab(p);
+            else Add(p + ".json", "", "does not exist; the game makes it by name");
+        }
+        foreach (var (resource, _) in r.Pictures) CheckPicture(resource);
+        foreach (var p in _manifest.Pictures)
+        {
+            if (!_store.Exists(p, ".png")) Add(p + ".png", "", "does not exist; the game shows it by name");
+        }
+        foreach (var (resource, _) in r.Sounds) CheckSound(resource);
+        foreach (var s in _manifest.Sounds)
+        {
+            if (!_store.Exists(s, ".wav")) Add(s + ".wav", "", "does not exist; the game plays it by name");
+        }
+    }
+
+    /// <summary>Resource paths of the files with this extension under a folder, in a fixed order.</summary>
+    private IEnumerable<string> Resources(string dir, string extension) =>
+        Directory.EnumerateFiles(dir, "*" + extension, SearchOption.AllDirectories)
+            .Select(f => Path.ChangeExtension(Path.GetRelativePath(_store.Root, f), null).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal);
+
+    private void Add(string file, string jsonPath, string problem) => _problems.Add(new ContentProblem(file, jsonPath, problem));
+
+    private void CheckScene(string name, ResourceStore.Loaded<SceneData> r)
+    {
+        var file = $"scenes/{name}.json";
+        _files.Add(file);
+        if (r.Value is not { } scene)
+        {
+            Add(file, r.JsonPath ?? "", r.Problem ?? "cannot be read");
+            return;
+        }
+        int before = _problems.Count;
+        for (int i = 0; i < scene.Objects.Count; i++) CheckObject(scene.Objects[i], file, $"$.objects[{i}]");
+        if (_problems.Count == before) _store.KeepForFirstLoad(scene);
+    }
+
+    private void CheckPrefab(string resource)
+    {
+        if (_prefabDone.ContainsKey(resource)) return;
+        // False while its own content is walked: meeting it again then is a loop.
+        _prefabDone[resource] = false;
+        var file = resource + ".json";
+        _files.Add(file);
+        var r = _store.ReadPrefab(resource);
+        if (r.Value is { } data) CheckObject(data, file, "$");
+        else Add(file, r.Missing ? "" : r.JsonPath ?? "", r.Problem ?? "cannot be read");
+        _prefabDone[resource] = true;
+    }
+
+    private void CheckObject(ObjectData d, string file, string path)
+    {
+        if (d.Prefab is { } prefab)
+        {
+            var r = _store.ReadPrefab(prefab);
+            if (r.Value == null && r.JsonPath == null) Add(file, path + ".prefab", $"the prefab '{prefab}' {r.Problem}");
+            else if (_prefabDone.TryGetValue(prefab, out bool done) && !done)
+                Add(file, path + ".prefab", $"the prefab '{prefab}' contains itself (prefabs may not nest in a loop)");
+            // A prefab with faults of its own is named in its own file, not in every file that places it.
+            else CheckPrefab(prefab);
+        }
+        var faults = new List<DataException>();
+        for (int i = 0; i < d.Components.Count; i++) _store.Components.Check(d.Components[i], _store, $"{path}.components[{i}]", faults);
+        foreach (var e in faults) Add(file, e.JsonPath, e.Problem);
+        for (int i = 0; i < d.Children.Count; i++) CheckObject(d.Children[i], file, $"{path}.children[{i}]");
+    }
+
+    private void CheckPicture(string resource)
+    {
+        _files.Add(resource + ".png");
+        var r = _store.ReadSprite(resource);
+        if (r.Problem != null) Add(resource + ".png", "", "the picture " + r.Problem);
+    }
+
+    private void CheckSound(string resource)
+    {
+        _files.Add(resource + ".wav");
+        var r = _store.ReadClip(resource);
+        if (r.Problem != null) Add(resource + ".wav", "", "the sound " + r.Problem);
+    }
+}
