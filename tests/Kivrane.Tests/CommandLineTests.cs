@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Kivrane.Engine;
 
 namespace Kivrane.Tests;
 
@@ -15,7 +16,7 @@ public sealed class CommandLineTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private (int Code, string Out, string Err) Run(IEnumerable<string> args, bool keepDisplay = false)
+    private static Process Start(IEnumerable<string> args, bool keepDisplay = false)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kivrane.dll"));
@@ -26,7 +27,12 @@ public sealed class CommandLineTests : IDisposable
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        using var p = Process.Start(psi)!;
+        return Process.Start(psi)!;
+    }
+
+    private static (int Code, string Out, string Err) Run(IEnumerable<string> args, bool keepDisplay = false)
+    {
+        using var p = Start(args, keepDisplay);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000))
@@ -106,5 +112,37 @@ public sealed class CommandLineTests : IDisposable
         var (code, _, err) = Run(["--frames", "5", "--data-dir", DataArgs]);
         Assert.NotEqual(0, code);
         Assert.Contains("display", err, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameDataFolderSaysSoAndStopsBeforeTouchingAnything()
+    {
+        // The first game runs until it is killed; the folder of logs appears once it holds the folder.
+        using var first = Start(["--headless", "--data-dir", DataArgs]);
+        first.StandardOutput.ReadToEndAsync();
+        first.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => Directory.Exists(Path.Combine(_dir, "logs")) || first.HasExited, TimeSpan.FromSeconds(60)), "the first game did not start");
+            Assert.False(first.HasExited, "the first game stopped by itself");
+
+            var trace = Path.Combine(_dir, "second-trace.jsonl");
+            var (code, _, err) = Run(["--headless", "--frames", "30", "--data-dir", DataArgs, "--trace", trace]);
+
+            Assert.Equal(HostRunner.ExitAlreadyRunning, code);
+            Assert.Contains("already running", err, StringComparison.Ordinal);
+            Assert.Contains(_dir, err, StringComparison.Ordinal);
+            Assert.False(File.Exists(trace), "the second game opened its trace");
+            Assert.False(first.HasExited, "the second game stopped the first");
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+
+        // A killed game holds nothing any more: the next one starts on the same folder.
+        var (after, _, afterErr) = Run(["--headless", "--frames", "30", "--data-dir", DataArgs]);
+        Assert.True(after == 0, afterErr);
     }
 }

@@ -6,6 +6,9 @@ namespace Kivrane.Engine;
 /// </summary>
 public static class HostRunner
 {
+    /// <summary>The exit code of a game started on a data folder that a running game holds.</summary>
+    public const int ExitAlreadyRunning = 4;
+
     /// <summary>Makes the window when one is wanted; the game project supplies it so the engine needs no display to load.</summary>
     public static Func<Settings, HostOptions, Log, IHostWindow?>? WindowFactory { get; set; }
 
@@ -49,6 +52,18 @@ public static class HostRunner
             Console.Error.WriteLine($"{setup.ApplicationName}: cannot use the data folder: {e.Message}");
             return 2;
         }
+
+        // Before the log, the settings, the trace or the store are touched: a second game on the
+        // folder must change nothing of the first's.
+        var claim = DataFolderLock.TryTake(dataDir, setup.ApplicationName, out var folderLock, out var lockProblem);
+        if (claim == DataFolderLock.Outcome.HeldElsewhere)
+        {
+            Console.Error.WriteLine($"{setup.ApplicationName}: the game is already running with the data folder {dataDir}; close it first, or pick another folder with --data-dir.");
+            return ExitAlreadyRunning;
+        }
+        if (claim == DataFolderLock.Outcome.Unavailable)
+            Console.Error.WriteLine($"{setup.ApplicationName}: the data folder {dataDir} cannot be locked ({lockProblem}); another copy of the game could use it at the same time.");
+        using var heldFolder = folderLock;
 
         using var session = Session.Create(setup, options, dataDir, options.Headless ? null : WindowFactory);
         if (session == null) return 3;
