@@ -60,6 +60,30 @@ public sealed class PreferenceStoreSyncTests : IDisposable
     }
 
     [Fact]
+    public void A_long_WAL_is_let_start_over_so_the_file_stops_growing()
+    {
+        const int batch = 1000;
+        const long frameBytes = 1024 + 24;
+        int last = 0;
+        using (var store = _f.Open(options: new PreferenceStoreOptions { SyncDelay = TimeSpan.FromMilliseconds(10) }))
+        {
+            while (last < 3 * WalSync.StartOverAfterFrames)
+            {
+                for (int i = 0; i < batch; i++) store.SetInt("BestScores", ++last);
+                long syncs = store.BackgroundSyncs;
+                Assert.True(SpinWait.SpinUntil(() => store.BackgroundSyncs > syncs, Patience), "no background sync after a batch of writes");
+            }
+
+            // The file keeps the length it once reached; held snapshots alone would have let it
+            // grow by a frame for every write.
+            Assert.InRange(new FileInfo(_f.StorePath + "-wal").Length, 0, (WalSync.StartOverAfterFrames + 3 * batch) * frameBytes);
+        }
+
+        using var reopened = _f.Open();
+        Assert.Equal(last, reopened.GetInt("BestScores", 0));
+    }
+
+    [Fact]
     public async Task Closing_does_not_wait_out_a_pending_sync_and_leaves_every_value_in_the_main_file()
     {
         var store = _f.Open(options: new PreferenceStoreOptions { SyncDelay = TimeSpan.FromHours(1) });

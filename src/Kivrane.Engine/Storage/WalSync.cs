@@ -104,16 +104,18 @@ internal sealed class WalSync : IDisposable
         {
             Release();
             Hold();
-            long frames, copied;
-            using (var cmd = _checkpointer.CreateCommand())
+            var (frames, _) = Checkpoint();
+            if (frames >= StartOverAfterFrames)
             {
-                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-                using var reader = cmd.ExecuteReader();
-                reader.Read();
-                frames = reader.GetInt64(1);
-                copied = reader.GetInt64(2);
+                // Writes made while the checkpoint ran are past its end, and a WAL starts over
+                // only once every frame is copied: without the snapshot, copy those too.
+                Release();
+                for (int round = 0; round < 3; round++)
+                {
+                    var (now, copied) = Checkpoint();
+                    if (copied == now) break;
+                }
             }
-            if (frames >= StartOverAfterFrames && copied == frames) Release();
             Interlocked.Increment(ref _syncs);
             if (_failing)
             {
@@ -132,6 +134,16 @@ internal sealed class WalSync : IDisposable
                 _log.Error($"Preferences: syncing {_path} to the disk failed ({ex.Message}); the values are kept and the sync is tried again.");
             }
         }
+    }
+
+    /// <returns>The frames in the WAL as the checkpoint began, and how many of them are now in the main file.</returns>
+    private (long Frames, long Copied) Checkpoint()
+    {
+        using var cmd = _checkpointer.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        using var reader = cmd.ExecuteReader();
+        reader.Read();
+        return (reader.GetInt64(1), reader.GetInt64(2));
     }
 
     /// <summary>Takes a read snapshot at the WAL's current end (a read transaction starts at its first read).</summary>
