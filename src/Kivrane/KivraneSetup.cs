@@ -123,7 +123,15 @@ public sealed class KivraneSetup : IGameSetup
         // The platform behind the bridge: desktop stand-ins whose dialogs are drawn in the window.
         var overlays = new Desktop.DesktopOverlays(game, Desktop.ReminderStore.SwitchState, Desktop.ReminderStore.SetSwitch, game.Services.SetFullscreen);
         JavaBridge.Platform = Desktop.DesktopPlatformSetup.Create(game, options, overlays);
+
+        // Said once, at the start: the player keeps playing on what could be read, but should
+        // know before beating a best that it will be gone at the next start.
+        if (game.Prefs.Store is SqlitePreferenceStore { IsPersistent: false } store)
+            AlertHandlerPlugin.GetInstance().showMsg(store.IsReadOnly ? ProgressReadOnlyMessage : ProgressNotKeptMessage);
     }
+
+    public const string ProgressReadOnlyMessage = "Progress will not be saved: the save file is read-only.";
+    public const string ProgressNotKeptMessage = "Progress will not be saved: the save file cannot be used.";
 
     public string FirstScene(HostOptions options) => "Game_Play_Scene";
 

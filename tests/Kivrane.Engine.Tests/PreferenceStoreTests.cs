@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Xunit;
@@ -9,8 +6,6 @@ namespace Kivrane.Engine.Tests;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
-    private static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(60);
-
     private readonly string _dir = Directory.CreateTempSubdirectory("kivrane-prefs-").FullName;
     private string StorePath => Path.Combine(_dir, "prefs.db");
 
@@ -112,7 +107,7 @@ public sealed class PreferenceStoreTests : IDisposable
         foreach (var v in new[] { 1, int.MinValue, int.MaxValue }) entries.Add($"i:best={v}");
         ints["best"] = int.MaxValue;
 
-        RunWriterUntilItDies(howItDies, entries);
+        StoreWriterProcess.RunUntilItDies(_dir, StorePath, howItDies, entries);
 
         var log = NewLog();
         using var store = Open(log);
@@ -211,55 +206,5 @@ public sealed class PreferenceStoreTests : IDisposable
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
-    }
-
-    /// <summary>
-    /// Runs StoreWriter (built next to this assembly) on the store, and makes sure it dies without
-    /// closing the store: killed as soon as it reports its writes done, or failing fast by itself.
-    /// </summary>
-    private void RunWriterUntilItDies(string howItDies, IEnumerable<string> entries)
-    {
-        var writer = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");
-        Assert.True(File.Exists(writer), $"{writer} is missing; it is built by the test project's reference to StoreWriter.");
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = _dir,
-            StandardOutputEncoding = Encoding.UTF8,
-        };
-        foreach (var arg in new[] { "exec", writer, StorePath, howItDies }.Concat(entries)) start.ArgumentList.Add(arg);
-
-        using var child = Process.Start(start)!;
-        var stderr = new StringBuilder();
-        child.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
-        child.BeginErrorReadLine();
-        try
-        {
-            var line = child.StandardOutput.ReadLineAsync();
-            Assert.True(line.Wait(ChildTimeout), "the store writer did not report within the time limit");
-            Assert.True(line.Result == "written", $"the store writer said '{line.Result}'; stderr: {Stderr()}");
-            if (howItDies == "kill") child.Kill(entireProcessTree: true);
-            Assert.True(child.WaitForExit(ChildTimeout), "the store writer did not end within the time limit");
-        }
-        finally
-        {
-            if (!child.HasExited) child.Kill(entireProcessTree: true);
-        }
-
-        string Stderr() { lock (stderr) return stderr.ToString(); }
-    }
-
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli)) return fromCli;
-        var exe = OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet";
-        // The runtime sits in <root>/shared/Microsoft.NETCore.App/<version>/, the host in <root>.
-        var root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-        var beside = Path.Combine(root, exe);
-        return File.Exists(beside) ? beside : exe;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Kivrane.Engine;
 
 namespace Kivrane.Tests;
 
@@ -140,5 +141,37 @@ public sealed class CommandLineTests : IDisposable
         var (code, _, err) = Run(["--frames", "5", "--data-dir", DataArgs]);
         Assert.NotEqual(0, code);
         Assert.Contains("display", err, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameDataFolderSaysSoAndStopsBeforeTouchingAnything()
+    {
+        // The first game runs until it is killed; the folder of logs appears once it holds the folder.
+        using var first = GameProcess.Start(["--headless", "--data-dir", DataArgs]);
+        first.StandardOutput.ReadToEndAsync();
+        first.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => Directory.Exists(Path.Combine(_dir, "logs")) || first.HasExited, TimeSpan.FromSeconds(60)), "the first game did not start");
+            Assert.False(first.HasExited, "the first game stopped by itself");
+
+            var trace = Path.Combine(_dir, "second-trace.jsonl");
+            var (code, _, err) = Run(["--headless", "--frames", "30", "--data-dir", DataArgs, "--trace", trace]);
+
+            Assert.Equal(HostExitCodes.AlreadyRunning, code);
+            Assert.Contains("already running", err, StringComparison.Ordinal);
+            Assert.Contains(_dir, err, StringComparison.Ordinal);
+            Assert.False(File.Exists(trace), "the second game opened its trace");
+            Assert.False(first.HasExited, "the second game stopped the first");
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+
+        // A killed game holds nothing any more: the next one starts on the same folder.
+        var (after, _, afterErr) = Run(["--headless", "--frames", "30", "--data-dir", DataArgs]);
+        Assert.True(after == 0, afterErr);
     }
 }

@@ -10,6 +10,8 @@ public static class HostExitCodes
     public const int BadCommandLine = 2;
     /// <summary>No display, or no window could be opened on it.</summary>
     public const int NoDisplay = 3;
+    /// <summary>Another running game holds the data folder.</summary>
+    public const int AlreadyRunning = 4;
     /// <summary>The content folder is missing or holds damaged files; each one is named on stderr and in the log.</summary>
     public const int BadContent = 5;
 }

@@ -70,6 +70,18 @@ public static class HostRunner
             return HostExitCodes.BadCommandLine;
         }
 
+        // Before the log, the trace or the store are touched: a second game on the folder must
+        // change nothing of the first's.
+        var claim = DataFolderLock.TryTake(dataDir, setup.ApplicationName, out var folderLock, out var lockProblem);
+        if (claim == DataFolderLock.Outcome.HeldElsewhere)
+        {
+            Console.Error.WriteLine($"{setup.ApplicationName}: the game is already running with the data folder {dataDir}; close it first, or pick another folder with --data-dir.");
+            return HostExitCodes.AlreadyRunning;
+        }
+        if (claim == DataFolderLock.Outcome.Unavailable)
+            Console.Error.WriteLine($"{setup.ApplicationName}: the data folder {dataDir} cannot be locked ({lockProblem}); another copy of the game could use it at the same time.");
+        using var heldFolder = folderLock;
+
         Session session;
         try
         {

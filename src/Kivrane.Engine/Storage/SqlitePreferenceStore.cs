@@ -6,7 +6,10 @@ namespace Kivrane.Engine;
 /// <summary>
 /// The player's preferences (coins, settings, progress) in one SQLite file. Reads are served from
 /// memory; every write is its own committed transaction, so a crash or a killed process never loses
-/// a value that was set.
+/// a value that was set, and the store's own thread makes the writes safe from a power cut soon
+/// after (<see cref="PreferenceStoreOptions.SyncDelay"/>). A file that is whole but cannot be
+/// written is read and left exactly as it is; only a file that fails its checks is set aside, and
+/// then together with its WAL.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
@@ -14,9 +17,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     // mistaken for a store that merely happens to be empty.
     private const int ApplicationId = 0x4B565250; // "KVRP"
     private const int SchemaVersion = 1;
-    // The write that reaches this many WAL frames also checkpoints, which waits for the disk. At
-    // 1 KB pages that is about 1 MB to sync: a couple of milliseconds, once per thousand writes.
-    private const int WalCheckpointFrames = 1000;
+    // Used only when the background sync cannot start: then a write that brings the WAL to this
+    // many frames checkpoints it, waiting for the disk once per thousand writes.
+    private const int FallbackCheckpointFrames = 1000;
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
 
     private const string TypeInt = "int";
     private const string TypeString = "string";
@@ -29,8 +35,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         " CHECK ((type = 'int' AND typeof(value) = 'integer') OR (type = 'string' AND typeof(value) = 'text'))" +
         ") STRICT, WITHOUT ROWID;";
 
+    private static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
+
     private readonly Log _log;
     private readonly string _path;
+    private readonly PreferenceStoreOptions _options;
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
     // Keys whose last write did not reach the file: an equal value set again must still be written.
     private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
@@ -39,49 +48,59 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private SqliteParameter? _keyParam;
     private SqliteParameter? _typeParam;
     private SqliteParameter? _valueParam;
+    private WalSync? _sync;
+    private bool _readOnly;
     private bool _writeFailing;
     private bool _disposed;
 
-    public SqlitePreferenceStore(string path, Log log)
+    public SqlitePreferenceStore(string path, Log log) : this(path, log, new PreferenceStoreOptions()) { }
+
+    public SqlitePreferenceStore(string path, Log log, PreferenceStoreOptions options)
     {
         _log = log;
+        _options = options;
         _path = Path.GetFullPath(path);
 
         bool existed = File.Exists(_path);
-        var problem = TryOpen();
-        if (problem == null) return;
-
-        if (!existed)
+        var unwritable = WhyNotWritable();
+        if (unwritable == null)
         {
-            FallBackToMemory($"Preferences: cannot create the store at {_path} ({problem.Message}); values will not be kept after the game closes.");
-            return;
-        }
-        if (!problem.FileAtFault)
-        {
-            // A lock held by another copy of the game, or a broken install, says nothing about the
-            // file itself: leave it where it is for the next run.
-            FallBackToMemory($"Preferences: the store at {_path} cannot be used right now ({problem.Message}); values will not be kept after the game closes.");
-            return;
-        }
-
-        var keptAt = MoveAside();
-        if (keptAt == null)
-        {
-            FallBackToMemory($"Preferences: the store at {_path} is unreadable ({problem.Message}) and could not be moved aside; values will not be kept after the game closes.");
-            return;
+            var problem = TryOpenForWriting();
+            if (problem == null) return;
+            if (problem.Damaged)
+            {
+                SetDamagedFileAside(problem);
+                return;
+            }
+            if (!existed)
+            {
+                FallBackToMemory($"Preferences: cannot create the store at {_path} ({problem.Message}); values will not be kept after the game closes.");
+                return;
+            }
+            // A lock, a full disk, or a WAL or folder that cannot be written says nothing about
+            // the file itself: it is still worth reading, and it stays where it is.
+            unwritable = problem.Message;
         }
 
-        var retry = TryOpen();
-        if (retry != null)
+        var reading = ReadWithoutWriting(unwritable);
+        if (reading == null) return;
+        // A store opened read-only is never moved, damaged or not.
+        if (reading.Damaged && !_options.ReadOnly)
         {
-            FallBackToMemory($"Preferences: the store at {_path} was unreadable ({problem.Message}); the damaged file was kept at {keptAt}. A fresh store could not be created ({retry.Message}); values will not be kept after the game closes.");
+            SetDamagedFileAside(reading);
             return;
         }
-        _log.Error($"Preferences: the store at {_path} was unreadable ({problem.Message}); starting from defaults. The damaged file was kept at {keptAt}.");
+        FallBackToMemory($"Preferences: the store at {_path} cannot be read ({reading.Message}); it is left as it is, and values will not be kept after the game closes.");
     }
 
-    /// <summary>False when the store could not use its file and keeps values in memory only.</summary>
+    /// <summary>False when values set now will not outlive the process: the store is read-only, or keeps values in memory only.</summary>
     public bool IsPersistent => _connection != null;
+
+    /// <summary>True when the values were read from a file that cannot be written: they are used, but changes are kept in memory only.</summary>
+    public bool IsReadOnly => _readOnly;
+
+    /// <summary>Syncs the background thread has completed so far (benchmarks, diagnostics).</summary>
+    public long BackgroundSyncs => _sync?.Syncs ?? 0;
 
     public int GetInt(string key, int defaultValue) =>
         _cache.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
@@ -114,11 +133,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         if (_disposed) return;
         _disposed = true;
+        // The sync's connections close first, so that the frame's connection is the last one.
+        _sync?.Dispose();
+        _sync = null;
         if (_connection == null) return;
         try
         {
             _upsert?.Dispose();
-            // The last connection to close folds the WAL back into the main file and removes it.
+            // The last connection to close folds the WAL back into the main file, syncs it and
+            // removes the WAL.
             _connection.Close();
         }
         catch (SqliteException ex)
@@ -143,6 +166,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             _upsert.ExecuteNonQuery();
             _unsaved.Remove(key);
+            _sync?.Written();
             if (_writeFailing)
             {
                 _writeFailing = false;
@@ -162,10 +186,28 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    private sealed record OpenProblem(string Message, bool FileAtFault);
+    private sealed record OpenProblem(string Message, bool Damaged);
 
-    /// <summary>Opens, checks and loads the file; on failure leaves no connection behind.</summary>
-    private OpenProblem? TryOpen()
+    /// <returns>Null when the file can be written (or does not exist yet); otherwise why not.</returns>
+    private string? WhyNotWritable()
+    {
+        if (_options.ReadOnly) return "opened read-only";
+        if (!File.Exists(_path)) return null;
+        try
+        {
+            // SQLite falls back to reading when the file refuses to open for writing (its mode,
+            // an immutable flag, a read-only mount); opening reads nothing and creates no file.
+            using var connection = Connect(_path, SqliteOpenMode.ReadWrite);
+            return SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1 ? "the file is write-protected" : null;
+        }
+        catch (SqliteException ex)
+        {
+            return ex.Message;
+        }
+    }
+
+    /// <summary>Opens, checks and loads the file for writing; on failure leaves no connection behind.</summary>
+    private OpenProblem? TryOpenForWriting()
     {
         SqliteConnection? connection = null;
         try
@@ -175,29 +217,31 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
             if (File.Exists(_path) && new FileInfo(_path).Length > 0)
             {
+                var header = HeaderProblem();
+                if (header != null) return new OpenProblem(header, Damaged: true);
                 // Checked on a read-only connection first: closing a read-write one folds the WAL
                 // into the file or deletes it, and a damaged store should be kept as it was found.
-                using var probe = Connect(SqliteOpenMode.ReadOnly);
-                var check = ScalarText(probe, "PRAGMA quick_check;");
-                if (check != "ok") return new OpenProblem($"integrity check failed: {check}", true);
-                var problem = CheckSchema(probe, create: false);
-                if (problem != null) return new OpenProblem(problem, true);
+                using var probe = Connect(_path, SqliteOpenMode.ReadOnly);
+                var problem = Check(probe);
+                if (problem != null) return new OpenProblem(problem, Damaged: true);
             }
 
-            connection = Connect(SqliteOpenMode.ReadWriteCreate);
+            connection = Connect(_path, SqliteOpenMode.ReadWriteCreate);
             var schemaProblem = CheckSchema(connection, create: true);
-            if (schemaProblem != null) return new OpenProblem(schemaProblem, true);
+            if (schemaProblem != null) return new OpenProblem(schemaProblem, Damaged: true);
 
             // In WAL mode with synchronous=NORMAL a commit is a plain write to the WAL, which the OS
-            // keeps even when the process is killed; only a checkpoint waits for the disk.
+            // keeps even when the process is killed; only a checkpoint waits for the disk, and
+            // those are left to the background sync.
             var mode = ScalarText(connection, "PRAGMA journal_mode=WAL;");
             Execute(connection, "PRAGMA synchronous=NORMAL;");
-            if (string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            bool wal = string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase);
+            if (wal)
             {
+                Execute(connection, "PRAGMA wal_autocheckpoint = 0;");
                 // Pay the disk waits at startup rather than in a frame: fold what the last run left
                 // into the file, and write the first frame of the new WAL now, since that frame
                 // syncs the WAL header.
-                Execute(connection, $"PRAGMA wal_autocheckpoint = {WalCheckpointFrames};");
                 Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
                 Execute(connection, $"PRAGMA user_version = {SchemaVersion};");
             }
@@ -219,6 +263,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             upsert.Parameters.Add(valueParam);
             upsert.Prepare();
 
+            if (wal) _sync = StartSync(connection);
+
             _cache.Clear();
             foreach (var (k, v) in loaded) _cache[k] = v;
             _connection = connection;
@@ -231,12 +277,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         catch (SqliteException ex)
         {
-            bool busy = ex.SqliteErrorCode is 5 or 6; // SQLITE_BUSY, SQLITE_LOCKED
-            return new OpenProblem(ex.Message, !busy);
+            return new OpenProblem(ex.Message, IsDamage(ex));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new OpenProblem(ex.Message, true);
+            return new OpenProblem(ex.Message, false);
         }
         catch (Exception ex)
         {
@@ -248,11 +293,75 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    private SqliteConnection Connect(SqliteOpenMode mode)
+    private WalSync? StartSync(SqliteConnection connection)
+    {
+        if (_options.SyncDelay == Timeout.InfiniteTimeSpan) return null;
+        try
+        {
+            return new WalSync(() => Connect(_path, SqliteOpenMode.ReadWrite), _options.SyncDelay, _log, _path);
+        }
+        catch (SqliteException ex)
+        {
+            // Without the sync the WAL would only grow: let the writes checkpoint it now and then.
+            Execute(connection, $"PRAGMA wal_autocheckpoint = {FallbackCheckpointFrames};");
+            _log.Warn($"Preferences: the background sync of {_path} could not start ({ex.Message}); writes fold the WAL into the file from time to time instead.");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Loads the file without writing anything: no change to it, and nothing new beside it. The
+    /// values are used; changes stay in memory, as the log says once.
+    /// </summary>
+    private OpenProblem? ReadWithoutWriting(string reason)
+    {
+        try
+        {
+            var loaded = new List<KeyValuePair<string, object>>();
+            if (File.Exists(_path) && new FileInfo(_path).Length > 0)
+            {
+                var header = HeaderProblem();
+                if (header != null) return new OpenProblem(header, Damaged: true);
+                using var connection = ConnectForReadingOnly();
+                var problem = Check(connection);
+                if (problem != null) return new OpenProblem(problem, Damaged: true);
+                loaded = Load(connection);
+            }
+            _cache.Clear();
+            foreach (var (k, v) in loaded) _cache[k] = v;
+            _readOnly = true;
+            _log.Warn($"Preferences: the store at {_path} can be read but not written ({reason}); its values are used, and changes will not be kept after the game closes.");
+            return null;
+        }
+        catch (SqliteException ex)
+        {
+            return new OpenProblem(ex.Message, IsDamage(ex));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new OpenProblem(ex.Message, false);
+        }
+    }
+
+    private SqliteConnection ConnectForReadingOnly()
+    {
+        var wal = new FileInfo(_path + "-wal");
+        if (wal.Exists && wal.Length > 0)
+        {
+            // The last values of a killed game may be in the WAL alone, so it must be read, and
+            // reading it takes its index file (which a writable folder gets if it lacks one).
+            return Connect(_path, SqliteOpenMode.ReadOnly);
+        }
+        // With no WAL to read, SQLite is told that the file cannot change: it then takes no locks
+        // and makes no WAL or index file beside a file that it is not allowed to write.
+        return Connect(new Uri(_path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+    }
+
+    private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = _path,
+            DataSource = dataSource,
             Mode = mode,
             // A pooled connection would keep the file open after Dispose, and a damaged file
             // must be fully released before it can be moved aside.
@@ -271,6 +380,30 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// A file that does not even start as an SQLite database is found damaged before SQLite opens
+    /// it, which would make a WAL index beside it. (Read while no connection of ours is open:
+    /// closing another handle to the file drops the locks SQLite holds on it in this process.)
+    /// </summary>
+    private string? HeaderProblem()
+    {
+        Span<byte> header = stackalloc byte[16];
+        using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        int read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        return read == header.Length && header.SequenceEqual("SQLite format 3\0"u8) ? null : "not an SQLite database: its header is wrong";
+    }
+
+    /// <summary>Only what SQLite finds broken in the file counts as damage, never what keeps us from it (permissions, locks, space).</summary>
+    private static bool IsDamage(SqliteException ex) => ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+
+    /// <returns>Null when the file is whole and ours (or still empty); otherwise what is wrong with it.</returns>
+    private static string? Check(SqliteConnection connection)
+    {
+        var check = ScalarText(connection, "PRAGMA quick_check;");
+        if (check != "ok") return $"integrity check failed: {check}";
+        return CheckSchema(connection, create: false);
     }
 
     /// <returns>
@@ -347,28 +480,88 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return values;
     }
 
-    /// <returns>Where the damaged file now is, or null when it could not be moved.</returns>
+    private void SetDamagedFileAside(OpenProblem problem)
+    {
+        var keptAt = MoveAside();
+        if (keptAt == null)
+        {
+            FallBackToMemory($"Preferences: the store at {_path} is unreadable ({problem.Message}) and could not be moved aside; it is left as it is, and values will not be kept after the game closes.");
+            return;
+        }
+
+        var retry = TryOpenForWriting();
+        if (retry != null)
+        {
+            FallBackToMemory($"Preferences: the store at {_path} was unreadable ({problem.Message}); the damaged file was kept at {keptAt}. A fresh store could not be created ({retry.Message}); values will not be kept after the game closes.");
+            return;
+        }
+        _log.Error($"Preferences: the store at {_path} was unreadable ({problem.Message}); starting from defaults. The damaged file was kept at {keptAt}.");
+    }
+
+    /// <summary>
+    /// Moves the file and its WAL and index aside under matching names, all or none: the kept copy
+    /// still opens as it was, and a stale WAL is never left behind to be replayed into the fresh
+    /// store.
+    /// </summary>
+    /// <returns>Where the damaged file now is, or null when it was left where it was.</returns>
     private string? MoveAside()
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var target = $"{_path}.damaged-{stamp}";
-        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        for (int n = 2; TargetTaken(target); n++)
             target = $"{_path}.damaged-{stamp}-{n}";
+
+        var moved = new List<(string From, string To)>();
         try
         {
-            // The journal files go first and under matching names: the kept copy still opens as it
-            // was, and a stale WAL is never left behind to be replayed into the fresh store.
-            foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+            // The main file first: a file that refuses to move (write-protected folder, immutable
+            // file) usually refuses at once, and then nothing has been moved.
+            foreach (var suffix in CompanionSuffixes.Prepend(""))
             {
-                if (File.Exists(_path + suffix)) File.Move(_path + suffix, target + suffix);
+                var from = _path + suffix;
+                if (!File.Exists(from)) continue;
+                MoveFile(from, target + suffix);
+                moved.Add((from, target + suffix));
             }
-            File.Move(_path, target);
             return target;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _log.Warn($"Preferences: moving {_path} aside failed ({ex.Message}).");
+            for (int i = moved.Count - 1; i >= 0; i--)
+            {
+                try
+                {
+                    File.Move(moved[i].To, moved[i].From);
+                }
+                catch (Exception back) when (back is IOException or UnauthorizedAccessException)
+                {
+                    _log.Error($"Preferences: {moved[i].From} was moved to {moved[i].To} and could not be put back ({back.Message}).");
+                }
+            }
             return null;
+        }
+    }
+
+    private static bool TargetTaken(string target) =>
+        CompanionSuffixes.Prepend("").Any(s => File.Exists(target + s) || Directory.Exists(target + s));
+
+    private static void MoveFile(string from, string to)
+    {
+        try
+        {
+            File.Move(from, to);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Where the rename is refused, .NET may have copied the file before failing to delete
+            // the original; that copy would pile up at every start.
+            if (File.Exists(from) && File.Exists(to))
+            {
+                try { File.Delete(to); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            throw;
         }
     }
 
