@@ -138,7 +138,7 @@ public sealed class ContentFaultTests : IDisposable
         int mark = h.Mark();
         h.TakeCoins(1);
         Assert.Equal(1, h.Controller.mCurrentCoins);
-        Assert.Equal([1], h.EffectsSince(mark));
+        Assert.Equal([OneShotClip.Coin], h.EffectsSince(mark));
         var player = h.Get(h.EffectPlayersSince(mark)[0]);
         var effects = player.GetComponent<OneShotAudioPlayer>()!;
         var source = player.GetComponent<AudioSource>()!;

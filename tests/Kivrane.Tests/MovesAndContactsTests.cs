@@ -30,11 +30,11 @@ public class MovesAndContactsTests
     // ---- moves ----------------------------------------------------------------------------------
 
     [Theory]
-    [InlineData("", "Flying", 4.5f, 9)]
-    [InlineData("ShortJump", "ShortJump", 3.25f, 6)]
-    [InlineData("LongJump", "LongJump", 4.5f, 7)]
-    [InlineData("FlyingJump", "FlyingJump", 3.0f, 8)]
-    public void ATapPerformsTheJumpTheLastZonePrepared(string zone, string move, float push, int sound)
+    [InlineData("", "Flying", 4.5f, OneShotClip.Jump)]
+    [InlineData("ShortJump", "ShortJump", 3.25f, OneShotClip.ShortJump)]
+    [InlineData("LongJump", "LongJump", 4.5f, OneShotClip.LongJump)]
+    [InlineData("FlyingJump", "FlyingJump", 3.0f, OneShotClip.FlyingJump)]
+    public void ATapPerformsTheJumpTheLastZonePrepared(string zone, string move, float push, OneShotClip sound)
     {
         using var h = Running(sound: true);
         if (zone.Length > 0) h.PassThrough(zone);
@@ -74,7 +74,7 @@ public class MovesAndContactsTests
 
         Assert.Equal(move, h.PlayerMove);
         AssertPush(h, 0f);
-        Assert.Equal([5], h.EffectsSince(mark));
+        Assert.Equal([OneShotClip.Duck], h.EffectsSince(mark));
         Assert.True(h.PolygonOn());
         Assert.False(h.BoxOn());
     }
@@ -149,30 +149,41 @@ public class MovesAndContactsTests
         Assert.Equal(0, AnimationEventHandler._JumpAnimationEvent.Count);
     }
 
+    [Fact]
+    public void TheContactStaticsStartWithTheNumbersOtherCodeReads()
+    {
+        // Other code compares with the statics; they take their values from PlayerMove and ContactCode.
+        Assert.Equal([2, 3, 4, 5, 6, 7, 8, 9, 0],
+        [
+            TriggerHandler.SHORT_JUMP, TriggerHandler.LONG_JUMP, TriggerHandler.FLYING_JUMP, TriggerHandler.GIFT,
+            TriggerHandler.LONG_DOWN, TriggerHandler.SHORT_DOWN, TriggerHandler.RUN, TriggerHandler.RIGHT, TriggerHandler.mCollideNo,
+        ]);
+    }
+
     // ---- zones ----------------------------------------------------------------------------------
 
     [Theory]
     // zone, prepared move after entering, after leaving, duck after entering, after leaving
-    [InlineData("ShortJump", 2, 2, 0, 0)]
-    [InlineData("LongJump", 0, 3, 0, 0)]
-    [InlineData("FlyingJump", 0, 4, 0, 0)]
-    [InlineData("ShortDown", 0, 0, 0, 7)]
-    [InlineData("LongDown", 0, 0, 0, 6)]
-    [InlineData("shortjump", 0, 0, 0, 0)]
-    [InlineData("LongDown_1", 0, 0, 0, 0)]
-    public void ZonesPrepareTheirMoveOnEnteringOrOnLeaving(string zone, int onEnter, int onLeave, int duckOnEnter, int duckOnLeave)
+    [InlineData("ShortJump", PlayerMove.ShortJump, PlayerMove.ShortJump, PlayerMove.None, PlayerMove.None)]
+    [InlineData("LongJump", PlayerMove.None, PlayerMove.LongJump, PlayerMove.None, PlayerMove.None)]
+    [InlineData("FlyingJump", PlayerMove.None, PlayerMove.FlyingJump, PlayerMove.None, PlayerMove.None)]
+    [InlineData("ShortDown", PlayerMove.None, PlayerMove.None, PlayerMove.None, PlayerMove.ShortDown)]
+    [InlineData("LongDown", PlayerMove.None, PlayerMove.None, PlayerMove.None, PlayerMove.LongDown)]
+    [InlineData("shortjump", PlayerMove.None, PlayerMove.None, PlayerMove.None, PlayerMove.None)]
+    [InlineData("LongDown_1", PlayerMove.None, PlayerMove.None, PlayerMove.None, PlayerMove.None)]
+    public void ZonesPrepareTheirMoveOnEnteringOrOnLeaving(string zone, PlayerMove onEnter, PlayerMove onLeave, PlayerMove duckOnEnter, PlayerMove duckOnLeave)
     {
         using var h = Running();
         var z = h.PlaceTrigger(zone);
         h.Step();
 
         h.Enter(z);
-        Assert.Equal(onEnter, GamePlayHandler.mPlayerState);
-        Assert.Equal(duckOnEnter, GamePlayHandler.mDownState);
+        Assert.Equal(onEnter, (PlayerMove)GamePlayHandler.mPlayerState);
+        Assert.Equal(duckOnEnter, (PlayerMove)GamePlayHandler.mDownState);
 
         h.Leave(z);
-        Assert.Equal(onLeave, GamePlayHandler.mPlayerState);
-        Assert.Equal(duckOnLeave, GamePlayHandler.mDownState);
+        Assert.Equal(onLeave, (PlayerMove)GamePlayHandler.mPlayerState);
+        Assert.Equal(duckOnLeave, (PlayerMove)GamePlayHandler.mDownState);
     }
 
     [Fact]
@@ -216,7 +227,7 @@ public class MovesAndContactsTests
         Assert.True(coin.IsDestroyed);
         Assert.Equal(1, h.Controller.mCurrentCoins);
         Assert.Equal("01", h.Text("ScoreText"));
-        Assert.Equal([1], h.EffectsSince(mark));
+        Assert.Equal([OneShotClip.Coin], h.EffectsSince(mark));
         var flight = h.Get("CoinPrefeb").GetComponent<MoveCoinImage>()!;
         Assert.Equal(0.2f, flight.mArcHeight);
         Assert.Equal(3f, flight.mSpeed);
@@ -321,9 +332,9 @@ public class MovesAndContactsTests
         h.Leave(thing);
 
         Assert.False(thing.IsDestroyed);
-        Assert.Equal(0, TriggerHandler.mCollideNo);
-        Assert.Equal(0, GamePlayHandler.mPlayerState);
-        Assert.Equal(0, GamePlayHandler.mDownState);
+        Assert.Equal(ContactCode.None, (ContactCode)TriggerHandler.mCollideNo);
+        Assert.Equal(PlayerMove.None, (PlayerMove)GamePlayHandler.mPlayerState);
+        Assert.Equal(PlayerMove.None, (PlayerMove)GamePlayHandler.mDownState);
         Assert.Equal(0, h.Controller.mCurrentCoins);
         Assert.True(h.Controller.mUpdateEnter, "a contact ended a run that had not started");
         Assert.True(h.Visible("TapToStart"));

@@ -45,9 +45,9 @@ public class RunControllerTests
     public void HelpProgressStartsOverWithEverySceneVisit()
     {
         using var h = new GameHarness();
-        h.Prefs.SetInt("HelpStatus", 3);
+        h.Prefs.SetInt("HelpStatus", (int)HelpStage.Done);
         h.Step(2);
-        Assert.Equal(0, h.Prefs.GetInt("HelpStatus", -1));
+        Assert.Equal(HelpStage.NoHint, HelpOf(h));
     }
 
     [Theory]
@@ -162,6 +162,8 @@ public class RunControllerTests
 
     // ---- help hints -----------------------------------------------------------------------------
 
+    private static HelpStage HelpOf(GameHarness h) => (HelpStage)h.Prefs.GetInt("HelpStatus", -1);
+
     private static Animator Hand(GameHarness h) => h.Game.FindIncludingInactive("AnimImage")!.GetComponent<Animator>()!;
 
     [Fact]
@@ -175,7 +177,7 @@ public class RunControllerTests
         Assert.Equal("Swipe downward to fall down", h.Text("HelpText"));
         Assert.True(Hand(h).GetBool("SwipeDown"));
         Assert.False(Hand(h).GetBool("SwipeUp"));
-        Assert.Equal(1, h.Prefs.GetInt("HelpStatus", -1));
+        Assert.Equal(HelpStage.DuckHint, HelpOf(h));
     }
 
     [Fact]
@@ -190,29 +192,45 @@ public class RunControllerTests
         Assert.Equal("Tap or swipe upward to jump", h.Text("HelpText"));
         Assert.True(Hand(h).GetBool("SwipeUp"));
         Assert.False(Hand(h).GetBool("SwipeDown"));
-        Assert.Equal(2, h.Prefs.GetInt("HelpStatus", -1));
+        Assert.Equal(HelpStage.JumpHint, HelpOf(h));
     }
 
     [Theory]
-    [InlineData(1, 0, 0, 1)]      // a tap does not skip the duck hint
-    [InlineData(1, 0, 200, 1)]
-    [InlineData(1, 200, 0, 1)]
-    [InlineData(1, 0, -200, 2)]
-    [InlineData(2, 0, 0, 3)]      // a tap or an upward swipe answers the jump hint
-    [InlineData(2, 0, 200, 3)]
-    [InlineData(2, 200, 0, 2)]    // a sideways swipe does not
-    [InlineData(2, 0, -200, 2)]
-    public void EachHintMovesOnOnlyForTheGestureItAsksFor(int hint, float dx, float dy, int after)
+    [InlineData(HelpStage.DuckHint, 0, 0, HelpStage.DuckHint)]      // a tap does not skip the duck hint
+    [InlineData(HelpStage.DuckHint, 0, 200, HelpStage.DuckHint)]
+    [InlineData(HelpStage.DuckHint, 200, 0, HelpStage.DuckHint)]
+    [InlineData(HelpStage.DuckHint, 0, -200, HelpStage.JumpHint)]
+    [InlineData(HelpStage.JumpHint, 0, 0, HelpStage.Done)]          // a tap or an upward swipe answers the jump hint
+    [InlineData(HelpStage.JumpHint, 0, 200, HelpStage.Done)]
+    [InlineData(HelpStage.JumpHint, 200, 0, HelpStage.JumpHint)]    // a sideways swipe does not
+    [InlineData(HelpStage.JumpHint, 0, -200, HelpStage.JumpHint)]
+    public void EachHintMovesOnOnlyForTheGestureItAsksFor(HelpStage hint, float dx, float dy, HelpStage after)
     {
         using var h = new GameHarness();
         h.UseEmptyWorld();
         h.Tap();
-        if (hint == 2) h.Swipe(new Vector2(0, -1));
-        Assert.Equal(hint, h.Prefs.GetInt("HelpStatus", -1));
+        if (hint == HelpStage.JumpHint) h.Swipe(new Vector2(0, -1));
+        Assert.Equal(hint, HelpOf(h));
 
         var c = h.Input.ScreenCentre;
         h.Drag(c, c + new Vector2(dx, dy));
-        Assert.Equal(after, h.Prefs.GetInt("HelpStatus", -1));
+        Assert.Equal(after, HelpOf(h));
+    }
+
+    [Fact]
+    public void HelpProgressIsStoredAsZeroToThree()
+    {
+        // Stored files from earlier versions hold these numbers; the names must keep them.
+        using var h = new GameHarness();
+        h.UseEmptyWorld();
+        var stored = new List<int> { h.Prefs.GetInt("HelpStatus", -1) };
+        h.Tap();
+        stored.Add(h.Prefs.GetInt("HelpStatus", -1));
+        h.Swipe(new Vector2(0, -1));
+        stored.Add(h.Prefs.GetInt("HelpStatus", -1));
+        h.Tap();
+        stored.Add(h.Prefs.GetInt("HelpStatus", -1));
+        Assert.Equal([0, 1, 2, 3], stored);
     }
 
     [Fact]
@@ -223,7 +241,7 @@ public class RunControllerTests
         h.Tap();
         h.Swipe(new Vector2(0, -1));
         h.Tap();
-        Assert.Equal(3, h.Prefs.GetInt("HelpStatus", -1));
+        Assert.Equal(HelpStage.Done, HelpOf(h));
 
         h.StepSeconds(0.5);
         Assert.True(h.Visible("Help"), "the panel went before its second was up");
@@ -291,7 +309,7 @@ public class RunControllerTests
         h.Tap();
         int mark = h.Mark();
         for (int i = 0; i < 3; i++) CountCoin(h);
-        Assert.Equal([1, 1, 1], h.EffectsSince(mark));
+        Assert.Equal([OneShotClip.Coin, OneShotClip.Coin, OneShotClip.Coin], h.EffectsSince(mark));
     }
 
     [Fact]

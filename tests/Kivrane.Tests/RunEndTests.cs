@@ -189,7 +189,7 @@ public class RunEndTests
         Assert.True(h.Visible("TapToStart"));
         Assert.True(h.Visible("Help"));
         Assert.Equal("Swipe downward to fall down", h.Text("HelpText"));
-        Assert.Equal(1, h.Prefs.GetInt("HelpStatus", 0));
+        Assert.Equal((int)HelpStage.DuckHint, h.Prefs.GetInt("HelpStatus", 0));
         var piece = h.Controller.mNextScene[1]!;
         float x = piece.Position.X;
         h.Step(30);

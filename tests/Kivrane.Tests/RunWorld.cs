@@ -95,8 +95,8 @@ internal static class RunWorld
     /// <summary>Trace position to read effects from.</summary>
     public static int Mark(this GameHarness h) => h.Trace.Count;
 
-    /// <summary>Clip numbers the two effect players started since <paramref name="mark"/>.</summary>
-    public static List<int> EffectsSince(this GameHarness h, int mark) => [.. Effects(h, mark).Select(e => e.Clip)];
+    /// <summary>Clips the two effect players started since <paramref name="mark"/>.</summary>
+    public static List<OneShotClip> EffectsSince(this GameHarness h, int mark) => [.. Effects(h, mark).Select(e => (OneShotClip)e.Clip)];
 
     /// <summary>Which of the two effect players started each effect since <paramref name="mark"/>.</summary>
     public static List<string> EffectPlayersSince(this GameHarness h, int mark) => [.. Effects(h, mark).Select(e => e.Player)];

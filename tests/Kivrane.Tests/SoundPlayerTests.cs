@@ -25,6 +25,24 @@ public class SoundPlayerTests
         h.Events("audio").Select(e => (e.Str("name"), e.Str("action"), e.GetProperty("clip").GetInt32())).ToList();
 
     [Fact]
+    public void EachEffectNameIsTheIndexOfItsSoundInBothPlayers()
+    {
+        var expected = new Dictionary<OneShotClip, string>
+        {
+            [OneShotClip.Button] = "sounds/button", [OneShotClip.Coin] = "sounds/coin", [OneShotClip.Hit] = "sounds/hit",
+            [OneShotClip.GameOver] = "sounds/gameover", [OneShotClip.Duck] = "sounds/duck", [OneShotClip.ShortJump] = "sounds/shortjump",
+            [OneShotClip.LongJump] = "sounds/longjump", [OneShotClip.FlyingJump] = "sounds/flyingjump", [OneShotClip.Jump] = "sounds/jump",
+        };
+        using var h = new GameHarness();
+        h.Step(2);
+        foreach (var player in new[] { "OneShotAudioPlayer_1", "OneShotAudioPlayer_2" })
+        {
+            var clips = h.Get(player).GetComponent<OneShotAudioPlayer>()!._AudioClips;
+            foreach (var clip in Enum.GetValues<OneShotClip>()) Assert.Equal(expected[clip], clips[(int)clip].Resource);
+        }
+    }
+
+    [Fact]
     public void WithTheSoundSwitchOffNothingStarts()
     {
         using var h = new GameHarness(sound: false);

@@ -16,24 +16,30 @@ public sealed partial class GamePlayHandler
         anim.SetBool(aStateName, true);
     }
 
+    // Tried in this order; the first row whose code the prepared move holds is performed.
+    private static readonly MoveRule[] Moves =
+    [
+        new(() => TriggerHandler.SHORT_JUMP, "ShortJump", Jump: null, OneShotClip.ShortJump),
+        new(() => TriggerHandler.LONG_JUMP, "LongJump", Jump: null, OneShotClip.LongJump),
+        new(() => TriggerHandler.FLYING_JUMP, "FlyingJump", Jump: null, OneShotClip.FlyingJump),
+        new(() => TriggerHandler.SHORT_DOWN, "ShortDown", JumpStrength.DUCK, OneShotClip.Duck),
+        new(() => TriggerHandler.LONG_DOWN, "LongDown", JumpStrength.DUCK, OneShotClip.Duck),
+    ];
+
+    private static readonly MoveRule PlainJump = new(() => (int)PlayerMove.None, "Flying", JumpStrength.PLAIN, OneShotClip.Jump);
+
     /// <summary>Performs the move the last zone prepared, or a plain jump.</summary>
     public void JumpPlayer()
     {
-        string param;
-        int sound;
         int s = mPlayerState;
-        if (s == TriggerHandler.SHORT_JUMP) { param = "ShortJump"; sound = 6; }
-        else if (s == TriggerHandler.LONG_JUMP) { param = "LongJump"; sound = 7; }
-        else if (s == TriggerHandler.FLYING_JUMP) { param = "FlyingJump"; sound = 8; }
-        else if (s == TriggerHandler.SHORT_DOWN) { param = "ShortDown"; sound = 5; mJump = 0; }
-        else if (s == TriggerHandler.LONG_DOWN) { param = "LongDown"; sound = 5; mJump = 0; }
-        else { param = "Flying"; sound = 9; mJump = 4.5f; }
+        var move = Array.Find(Moves, m => m.Code() == s) ?? PlainJump;
+        if (move.Jump is { } jump) mJump = jump;
 
-        ChangePlayerState(param);
-        PlayOneShot(sound);
+        ChangePlayerState(move.Parameter);
+        PlayOneShot((int)move.Sound);
         if (_playerBody != null) _playerBody.AddImpulse(_playerBody.Up * mJump);
-        mPlayerState = 0;
-        mDownState = 0;
+        mPlayerState = (int)PlayerMove.None;
+        mDownState = (int)PlayerMove.None;
         mIsAnimEvent = true;
         _handleJumpEvent ??= HandleJumpEvent;
         AnimationEventHandler._JumpAnimationEvent.Add(_handleJumpEvent);

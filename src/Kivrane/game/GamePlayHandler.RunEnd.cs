@@ -13,10 +13,10 @@ public sealed partial class GamePlayHandler
     public void GameOverTrigger()
     {
         mHelpPanel?.SetActive(false);
-        PlayOneShot(2);
+        PlayOneShot((int)OneShotClip.Hit);
         mStartTime?.Stop();
         ChangePlayerState("Stay");
-        if (_playerBody != null) _playerBody.AddImpulse(_playerBody.Up * 5f);
+        if (_playerBody != null) _playerBody.AddImpulse(_playerBody.Up * JumpStrength.FALL);
         StartSequence(GameOver(), nameof(GameOver));
     }
 
@@ -30,7 +30,7 @@ public sealed partial class GamePlayHandler
         SetPolygonCollider(false);
         yield return new WaitForSeconds(1.3);
         mGameOverPassAnim?.SetActive(true);
-        PlayOneShot(4);
+        PlayOneShot((int)OneShotClip.GameOver);
         ChangeSprite("GameOverPassImage", "dialogs/game_over");
         AnimationEventHandler._JumpAnimationEvent.Add(GameOverAnimationEnded);
         RefreshTopScorer();
@@ -59,18 +59,23 @@ public sealed partial class GamePlayHandler
         SetBoxCollider(true);
         SetPolygonCollider(false);
         RemovePieces();
-        int help = GetHelpStatus();
-        if (help == 1 || help == 2)
-        {
-            mHelpPanel?.SetActive(false);
-            SetHelpStatus(0);
-        }
+        HideHintShowing();
         mSubmitScore = mCurrentCoins + mTimeInMinute * 60 + mSecond;
         SceneLookup.SetText("ScoreText", "00");
         SceneLookup.SetText("TitleText", "GAME OVER");
         SetScoreOnPopup();
         mSecond = 0;
         mTimeInMinute = 0;
+    }
+
+    // A hint still showing is taken down and asked again when play goes on; answered hints stay answered.
+    private void HideHintShowing()
+    {
+        if (Help is HelpStage.DuckHint or HelpStage.JumpHint)
+        {
+            mHelpPanel?.SetActive(false);
+            Help = HelpStage.NoHint;
+        }
     }
 
     private void RemovePieces()
@@ -94,7 +99,7 @@ public sealed partial class GamePlayHandler
     /// <summary>The popup's buttons.</summary>
     public void ButtonClicked(int aButtonId)
     {
-        PlayOneShot(0);
+        PlayOneShot((int)OneShotClip.Button);
         switch (aButtonId)
         {
             case BUTTON_EXIT:
@@ -153,12 +158,7 @@ public sealed partial class GamePlayHandler
     {
         mStartTime?.Stop();
         mIsPause = true;
-        int help = GetHelpStatus();
-        if (help == 1 || help == 2)
-        {
-            mHelpPanel?.SetActive(false);
-            SetHelpStatus(0);
-        }
+        HideHintShowing();
         HoldPlayer(BodyConstraints.FreezeAll);
         mUpdateEnter = false;
         mIsRun = false;
@@ -201,10 +201,10 @@ public sealed partial class GamePlayHandler
             ChangePlayerState("Run");
             mStartTime?.Start();
         }
-        if (GetHelpStatus() == 0)
+        if (Help == HelpStage.NoHint)
         {
-            ShowHint(1);
-            SetHelpStatus(1);
+            ShowHint(HelpStage.DuckHint);
+            Help = HelpStage.DuckHint;
         }
     }
 
@@ -217,7 +217,7 @@ public sealed partial class GamePlayHandler
         ChangePlayerState("Stay");
         mTapToPlay?.SetActive(true);
         RequestZunkAdsFull.GetInstance()?.HideBannerAd();
-        mPlayerState = 0;
+        mPlayerState = (int)PlayerMove.None;
         yield return new WaitForSeconds(0.35);
         mGameCanvas?.SetActive(false);
         mIsPlaying = false;

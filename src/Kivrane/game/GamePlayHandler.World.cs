@@ -11,11 +11,30 @@ public sealed partial class GamePlayHandler
     private const float RENEWED_X = 8.944f;
     private const float BUILDING_Y = -0.45f;
 
-    private static readonly int[] TreePieces = [1, 2, 8, 9, 12];
-    private static readonly int[] CrabPiecesLevel1 = [7, 15];
-    private static readonly int[] CrabPiecesLevel2 = [2, 10, 12];
-    private static readonly int[] BatPiecesLevel1 = [2, 5, 12, 15];
-    private static readonly int[] BatPiecesLevel2 = [2, 9, 11];
+    // The eight laps in the order they come; a lap number outside them is taken as the last.
+    private static readonly LapRule[] Laps =
+    [
+        new(Lap: 1, Level: 1, Limit: 16, NextLap: 2, mSceneNo: 9),
+        new(Lap: 2, Level: 1, Limit: 16, NextLap: 3, mSceneNo: 1, Background: 2, MusicTrack: 1),
+        new(Lap: 3, Level: 2, Limit: 13, NextLap: 4, mSceneNo: 9),
+        new(Lap: 4, Level: 2, Limit: 13, NextLap: 5, mSceneNo: 1, Background: 3, MusicTrack: 0, mIsHideCrab: false, mIsHideBat: true),
+        new(Lap: 5, Level: 1, Limit: 16, NextLap: 6, mSceneNo: 9),
+        new(Lap: 6, Level: 1, Limit: 16, NextLap: 7, mSceneNo: 1, Background: 4, MusicTrack: 1, mIsHideTree: true),
+        new(Lap: 7, Level: 2, Limit: 13, NextLap: 8, mSceneNo: 9, mIsHideTree: true),
+        new(Lap: 8, Level: 2, Limit: 13, NextLap: 1, mSceneNo: 1, Background: 1, MusicTrack: 0, mIsHideTree: false, mIsHideCrab: true, mIsHideBat: false),
+    ];
+
+    // Applied to each renewed piece in this order, trees first.
+    private static readonly HidingRule[] HidingRules =
+    [
+        new(w => w.mIsHideTree, "Trees_", PiecesOfLevel1: [1, 2, 8, 9, 12], PiecesOfLevel2: [1, 2, 8, 9, 12]),
+        new(w => w.mIsHideCrab, "Crab_", PiecesOfLevel1: [7, 15], PiecesOfLevel2: [2, 10, 12]),
+        new(w => w.mIsHideBat, "BatFlying_", PiecesOfLevel1: [2, 5, 12, 15], PiecesOfLevel2: [2, 9, 11]),
+    ];
+
+    // In level 1 the balls wait for the second lap, so a new player's first lap has none.
+    private static readonly int[] IceBallPiecesLevel1 = [5, 13, 14];
+    private static readonly int[] IceBallPiecesLevel2 = [9, 10];
 
     /// <summary>How many pieces each level has (level 1 first).</summary>
     private static readonly int[] PiecesOfLevel = [15, 12];
@@ -135,69 +154,22 @@ public sealed partial class GamePlayHandler
         GameOverTrigger();
     }
 
+    private static LapRule LapOf(int lap) => Array.Find(Laps, r => r.Lap == lap) ?? Laps[^1];
+
+    /// <summary>Moves on to the next lap once the newest piece number has passed the lap's last piece.</summary>
     private void ApplyLapRule()
     {
-        switch (mLapCounter)
-        {
-            case 1:
-                if (mSceneNo >= 16) { mLapCounter = 2; mSceneNo = 9; }
-                break;
-            case 2:
-                if (mSceneNo >= 16)
-                {
-                    mLevelNo = 2;
-                    StartSequence(ChangeBg(2), nameof(ChangeBg));
-                    PlayMusic(1);
-                    mSceneNo = 1;
-                    mLapCounter = 3;
-                }
-                break;
-            case 3:
-                if (mSceneNo >= 13) { mSceneNo = 9; mLapCounter = 4; }
-                break;
-            case 4:
-                if (mSceneNo >= 13)
-                {
-                    mIsHideBat = true;
-                    mLevelNo = 1;
-                    StartSequence(ChangeBg(3), nameof(ChangeBg));
-                    PlayMusic(0);
-                    mSceneNo = 1;
-                    mLapCounter = 5;
-                    mIsHideCrab = false;
-                }
-                break;
-            case 5:
-                if (mSceneNo >= 16) { mSceneNo = 9; mLapCounter = 6; }
-                break;
-            case 6:
-                if (mSceneNo >= 16)
-                {
-                    mLevelNo = 2;
-                    StartSequence(ChangeBg(4), nameof(ChangeBg));
-                    PlayMusic(1);
-                    mSceneNo = 1;
-                    mLapCounter = 7;
-                    mIsHideTree = true;
-                }
-                break;
-            case 7:
-                if (mSceneNo >= 13) { mSceneNo = 9; mLapCounter = 8; mIsHideTree = true; }
-                break;
-            default:
-                if (mSceneNo >= 13)
-                {
-                    mIsHideTree = false;
-                    mIsHideCrab = true;
-                    mIsHideBat = false;
-                    mSceneNo = 1;
-                    mLapCounter = 1;
-                    mLevelNo = 1;
-                    StartSequence(ChangeBg(1), nameof(ChangeBg));
-                    PlayMusic(0);
-                }
-                break;
-        }
+        var lap = LapOf(mLapCounter);
+        if (mSceneNo < lap.Limit) return;
+        var next = LapOf(lap.NextLap);
+        mLevelNo = next.Level;
+        if (lap.Background is { } background) StartSequence(ChangeBg(background), nameof(ChangeBg));
+        if (lap.MusicTrack is { } track) PlayMusic(track);
+        mSceneNo = lap.mSceneNo;
+        mLapCounter = next.Lap;
+        if (lap.mIsHideTree is { } tree) mIsHideTree = tree;
+        if (lap.mIsHideCrab is { } crab) mIsHideCrab = crab;
+        if (lap.mIsHideBat is { } bat) mIsHideBat = bat;
     }
 
     private static void PlayMusic(int track) =>
@@ -205,11 +177,10 @@ public sealed partial class GamePlayHandler
 
     private void ApplyHidingRules(int n)
     {
-        if (mIsHideTree && Array.IndexOf(TreePieces, n) >= 0) Game!.Destroy(SceneLookup.Find("Trees_" + n));
-        if (mIsHideCrab && Array.IndexOf(mLevelNo == 1 ? CrabPiecesLevel1 : CrabPiecesLevel2, n) >= 0)
-            Game!.Destroy(SceneLookup.Find("Crab_" + n));
-        if (mIsHideBat && Array.IndexOf(mLevelNo == 1 ? BatPiecesLevel1 : BatPiecesLevel2, n) >= 0)
-            Game!.Destroy(SceneLookup.Find("BatFlying_" + n));
+        foreach (var rule in HidingRules)
+        {
+            if (rule.Hides(this, mLevelNo, n)) Game!.Destroy(SceneLookup.Find(rule.Obstacle + n));
+        }
     }
 
     /// <summary>Flashes the screen and puts another background behind the world.</summary>
@@ -232,8 +203,8 @@ public sealed partial class GamePlayHandler
         while (true)
         {
             if (mIsRun && mLastIceBall != mSceneNo &&
-                ((mLevelNo == 1 && mLapCounter != 1 && (mSceneNo == 5 || mSceneNo == 13 || mSceneNo == 14)) ||
-                 (mLevelNo == 2 && (mSceneNo == 9 || mSceneNo == 10))))
+                ((mLevelNo == 1 && mLapCounter != 1 && Array.IndexOf(IceBallPiecesLevel1, mSceneNo) >= 0) ||
+                 (mLevelNo == 2 && Array.IndexOf(IceBallPiecesLevel2, mSceneNo) >= 0)))
             {
                 mLastIceBall = mSceneNo;
                 var ball = Game!.Instantiate("prefebs/IceBall");

@@ -21,7 +21,7 @@ public sealed partial class GamePlayHandler : Component
     public const string GAME_CODE = "Kivrane";
 
     // ---- statics shared with the contacts and the world; they outlive the scene ----
-    public static float mJump = 4.5f;
+    public static float mJump = JumpStrength.PLAIN;
     public static float mDragDistance;
     public static SceneObject? mPlayer;
     public static SceneObject? mGameOverPassAnim;
@@ -74,14 +74,14 @@ public sealed partial class GamePlayHandler : Component
 
     internal static void ResetStatics()
     {
-        mJump = 4.5f;
+        mJump = JumpStrength.PLAIN;
         mDragDistance = 0;
         mPlayer = null;
         mGameOverPassAnim = null;
         mResumeTimer = null;
         mGameCanvas = null;
-        mPlayerState = 0;
-        mDownState = 0;
+        mPlayerState = (int)PlayerMove.None;
+        mDownState = (int)PlayerMove.None;
         mIsRun = false;
     }
 
@@ -94,6 +94,13 @@ public sealed partial class GamePlayHandler : Component
     public static void SetBestCoins(int aScores) => PreferenceStore.SetInt("BestScores", aScores);
     public int GetHelpStatus() => PreferenceStore.GetInt("HelpStatus", 0);
     public void SetHelpStatus(int aStatus) => PreferenceStore.SetInt("HelpStatus", aStatus);
+
+    // The stored help progress under its names; what is stored stays the plain number.
+    private HelpStage Help
+    {
+        get => (HelpStage)GetHelpStatus();
+        set => SetHelpStatus((int)value);
+    }
 
     // ---- start-up ---------------------------------------------------------------------------
 
@@ -115,7 +122,7 @@ public sealed partial class GamePlayHandler : Component
 
         mHelpPanel = SceneLookup.Find("Help");
         mHelpPanel?.SetActive(false);
-        SetHelpStatus(0);
+        Help = HelpStage.NoHint;
 
         mStartTime = RunningTime();
 
@@ -235,21 +242,21 @@ public sealed partial class GamePlayHandler : Component
             }
             else if (mLastPos.Y > mFirstPos.Y)
             {
-                if (GetHelpStatus() == 2) HideHintsLater();
+                if (Help == HelpStage.JumpHint) HideHintsLater();
             }
             else if (mIsPlaying && (AnimBool("Run") || AnimBool("YogiRun")))
             {
                 mPlayerState = mDownState == TriggerHandler.LONG_DOWN ? TriggerHandler.LONG_DOWN : TriggerHandler.SHORT_DOWN;
                 SetPolygonCollider(true);
                 SetBoxCollider(false);
-                if (GetHelpStatus() == 1)
+                if (Help == HelpStage.DuckHint)
                 {
-                    ShowHint(2);
-                    SetHelpStatus(2);
+                    ShowHint(HelpStage.JumpHint);
+                    Help = HelpStage.JumpHint;
                 }
             }
         }
-        else if (GetHelpStatus() == 2)
+        else if (Help == HelpStage.JumpHint)
         {
             HideHintsLater();
         }
@@ -259,10 +266,10 @@ public sealed partial class GamePlayHandler : Component
             RunStartSteps();
             mIsPlaying = true;
             mStartTime?.Start();
-            if (GetHelpStatus() == 0)
+            if (Help == HelpStage.NoHint)
             {
-                ShowHint(1);
-                SetHelpStatus(1);
+                ShowHint(HelpStage.DuckHint);
+                Help = HelpStage.DuckHint;
             }
         }
         else if (AnimBool("Run") || AnimBool("Stay") || AnimBool("YogiRun") || AnimBool("YogiStay"))
@@ -273,7 +280,7 @@ public sealed partial class GamePlayHandler : Component
 
     private void HideHintsLater()
     {
-        SetHelpStatus(3);
+        Help = HelpStage.Done;
         StartSequence(HideHelp(), nameof(HideHelp));
     }
 
@@ -283,7 +290,7 @@ public sealed partial class GamePlayHandler : Component
         ChangePlayerState("Run");
         mTapToPlay?.SetActive(false);
         SetPolygonCollider(false);
-        mPlayerState = 0;
+        mPlayerState = (int)PlayerMove.None;
     }
 
     private void HandleContactCode()
@@ -291,7 +298,7 @@ public sealed partial class GamePlayHandler : Component
         int code = TriggerHandler.mCollideNo;
         if (code == TriggerHandler.RIGHT)
         {
-            TriggerHandler.mCollideNo = 0;
+            TriggerHandler.mCollideNo = (int)ContactCode.None;
             mCurrentCoins += 1;
             if (GetBestCoins() < mCurrentCoins && mCurrentCoins != 1)
             {
@@ -303,7 +310,7 @@ public sealed partial class GamePlayHandler : Component
                 SetBestCoins(mCurrentCoins);
                 SceneLookup.SetText("BestScoreText", SceneLookup.Format00(mCurrentCoins));
             }
-            PlayOneShot(1);
+            PlayOneShot((int)OneShotClip.Coin);
             SceneLookup.SetText("ScoreText", SceneLookup.Format00(mCurrentCoins));
         }
         else if (code == TriggerHandler.GIFT)
@@ -312,21 +319,21 @@ public sealed partial class GamePlayHandler : Component
         }
         else if (code == TriggerHandler.RUN)
         {
-            TriggerHandler.mCollideNo = 0;
+            TriggerHandler.mCollideNo = (int)ContactCode.None;
             ChangePlayerState("Run");
-            mPlayerState = 0;
+            mPlayerState = (int)PlayerMove.None;
         }
     }
 
     // ---- help hints -------------------------------------------------------------------------
 
-    private void ShowHint(int hint)
+    private void ShowHint(HelpStage hint)
     {
         if (mHelpPanel == null) return;
-        if (hint == 1) mHelpPanel.SetActive(true);
+        if (hint == HelpStage.DuckHint) mHelpPanel.SetActive(true);
         var text = mHelpPanel.FindChild("HelpText")?.GetComponent<UIText>();
         var hand = mHelpPanel.FindChild("AnimImage")?.GetComponent<Animator>();
-        if (hint == 1)
+        if (hint == HelpStage.DuckHint)
         {
             if (text != null) text.Text = "Swipe downward to fall down";
             hand?.SetBool("SwipeUp", false);

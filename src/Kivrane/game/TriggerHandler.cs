@@ -8,7 +8,8 @@ namespace Kivrane;
 /// </summary>
 public sealed class TriggerHandler : Component
 {
-    // Plain statics on purpose: other code reads them as values that could change.
+    // Plain statics on purpose: other code reads them as values that could change. Their
+    // starting values are the ones PlayerMove and ContactCode name.
     public static int SHORT_JUMP;
     public static int LONG_JUMP;
     public static int FLYING_JUMP;
@@ -23,15 +24,15 @@ public sealed class TriggerHandler : Component
 
     internal static void ResetStatics()
     {
-        SHORT_JUMP = 2;
-        LONG_JUMP = 3;
-        FLYING_JUMP = 4;
-        GIFT = 5;
-        LONG_DOWN = 6;
-        SHORT_DOWN = 7;
-        RUN = 8;
-        RIGHT = 9;
-        mCollideNo = 0;
+        SHORT_JUMP = (int)PlayerMove.ShortJump;
+        LONG_JUMP = (int)PlayerMove.LongJump;
+        FLYING_JUMP = (int)PlayerMove.FlyingJump;
+        GIFT = (int)ContactCode.Gift;
+        LONG_DOWN = (int)PlayerMove.LongDown;
+        SHORT_DOWN = (int)PlayerMove.ShortDown;
+        RUN = (int)ContactCode.Run;
+        RIGHT = (int)ContactCode.Right;
+        mCollideNo = (int)ContactCode.None;
     }
 
     private static bool IsCharacter(Collider other) => other.GameObject.Name.Contains("Player", StringComparison.Ordinal);
@@ -44,12 +45,12 @@ public sealed class TriggerHandler : Component
         if (!IsCharacter(other))
         {
             if (name == "FallCollider" && other.GameObject.Name == "IceBall") Game!.Destroy(other.GameObject);
-            else mCollideNo = 0;
+            else mCollideNo = (int)ContactCode.None;
             return;
         }
         if (name == "FallCollider" || name == "IceBall" || name == "BatFlying" || name.Contains("Crab", StringComparison.Ordinal))
         {
-            mCollideNo = 0;
+            mCollideNo = (int)ContactCode.None;
             Game!.Log.Debug($"Fatal contact: '{name}' at x {self.Position.X:F3}, the character at y {other.GameObject.Position.Y:F3}.");
             GamePlayHandler.Controller()?.GameOverTrigger();
         }
@@ -73,7 +74,7 @@ public sealed class TriggerHandler : Component
         }
         else if (name == "ShortJump")
         {
-            GamePlayHandler.mJump = 3.25f;
+            GamePlayHandler.mJump = JumpStrength.SHORT;
             GamePlayHandler.mPlayerState = SHORT_JUMP;
         }
         else if (name == "Run")
@@ -90,7 +91,7 @@ public sealed class TriggerHandler : Component
             case "LongJump":
                 if (IsCharacter(other))
                 {
-                    GamePlayHandler.mJump = 4.5f;
+                    GamePlayHandler.mJump = JumpStrength.LONG;
                     GamePlayHandler.mPlayerState = LONG_JUMP;
                 }
                 break;
@@ -103,12 +104,12 @@ public sealed class TriggerHandler : Component
             case "FlyingJump":
                 if (IsCharacter(other))
                 {
-                    GamePlayHandler.mJump = 3.0f;
+                    GamePlayHandler.mJump = JumpStrength.FLYING;
                     GamePlayHandler.mPlayerState = FLYING_JUMP;
                 }
                 break;
             default:
-                mCollideNo = 0;
+                mCollideNo = (int)ContactCode.None;
                 break;
         }
     }
