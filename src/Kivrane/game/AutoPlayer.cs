@@ -70,15 +70,15 @@ public sealed class AutoPlayer : Component
                 _tapAt = frame + 1 + Delay;
                 game.Log.Debug($"Autoplay: jump cue {state} at frame {frame}.");
             }
-            if (!jumpCue) _cuedState = 0;
+            if (!jumpCue) _cuedState = (int)PlayerMove.None;
             int down = GamePlayHandler.mDownState;
-            if (down != 0 && canAct && _swipeAt < 0 && _cuedDown != down)
+            if (down != (int)PlayerMove.None && canAct && _swipeAt < 0 && _cuedDown != down)
             {
                 _cuedDown = down;
                 _swipeAt = frame + 1 + Delay;
                 game.Log.Debug($"Autoplay: duck cue {down} at frame {frame}.");
             }
-            if (down == 0) _cuedDown = 0;
+            if (down == (int)PlayerMove.None) _cuedDown = (int)PlayerMove.None;
         }
 
         if (_tapAt >= 0 && frame + 1 == _tapAt)

@@ -90,7 +90,7 @@ public sealed partial class GamePlayHandler
             piece.Position = pos;
             if (slot == 0) mMovingScenePos_1 = pos;
             else mMovingScenePos_2 = pos;
-            if (SceneLookup.IsVisible(mBuildings) && (mLapCounter == 1 || mLapCounter == 2))
+            if (BuildingsFollowPieces)
             {
                 pos.Y = BUILDING_Y;
                 if (slot == 0) mMovingScenePos_1 = pos;
@@ -113,6 +113,9 @@ public sealed partial class GamePlayHandler
         if (mIsHideBat) Game!.Destroy(SceneLookup.Find("BatFlying_2"));
     }
 
+    // Only the first two laps run past the buildings; from the third they are hidden or left where they stood.
+    private bool BuildingsFollowPieces => SceneLookup.IsVisible(mBuildings) && mLapCounter is 1 or 2;
+
     private static void PlaceBuilding(string name, Vector3 pos)
     {
         var b = SceneLookup.Find(name);
@@ -133,7 +136,7 @@ public sealed partial class GamePlayHandler
         {
             var pos = piece.Position with { X = RENEWED_X };
             piece.Position = pos;
-            if (SceneLookup.IsVisible(mBuildings) && (mLapCounter == 1 || mLapCounter == 2))
+            if (BuildingsFollowPieces)
             {
                 pos.Y = BUILDING_Y;
                 PlaceBuilding(aIndexNo == 0 ? "Building_1" : "Building_2", pos);
