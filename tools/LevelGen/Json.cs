@@ -1,23 +1,38 @@
 using System.Text.Json.Nodes;
+using Kivrane.Engine;
 
 namespace LevelGen;
 
-/// <summary>Small builders for scene and prefab objects, so the data reads like the scene it makes.</summary>
+/// <summary>
+/// Small builders for the engine's scene and prefab data, so the code reads like the scene it
+/// makes; the engine's writer turns the data into the files the game reads.
+/// </summary>
 internal static class J
 {
-    public static JsonObject Obj(string name, float[]? pos = null, params JsonObject[] components) => Obj(name, pos, components, []);
+    public static ObjectData Obj(string name, float[]? pos = null, params JsonObject[] components) => Obj(name, pos, components, []);
 
-    public static JsonObject Obj(string name, float[]? pos, JsonObject[] components, JsonObject[] children, bool active = true, string? tag = null, float[]? scale = null)
+    public static ObjectData Obj(string name, float[]? pos, JsonObject[] components, ObjectData[] children, bool active = true, string? tag = null,
+        float[]? scale = null, bool inheritRotation = true) => new()
     {
-        var o = new JsonObject { ["name"] = name };
-        if (tag != null) o["tag"] = tag;
-        if (!active) o["active"] = false;
-        if (pos != null) o["position"] = Arr(pos);
-        if (scale != null) o["scale"] = Arr(scale);
-        if (components.Length > 0) o["components"] = new JsonArray([.. components]);
-        if (children.Length > 0) o["children"] = new JsonArray([.. children]);
-        return o;
-    }
+        Name = name,
+        Tag = tag ?? ObjectData.Untagged,
+        Active = active,
+        Position = pos == null ? null : Rounded(pos),
+        Scale = scale == null ? null : Rounded(scale),
+        Components = [.. components.Select(Component)],
+        Children = [.. children],
+        InheritRotation = inheritRotation,
+    };
+
+    // A component is built as JSON first because several builders add properties after the fact.
+    private static ComponentData Component(JsonObject c) => new()
+    {
+        Type = (string)c["type"]!,
+        Properties = ObjectWriter.Properties(c.Where(p => p.Key != "type")),
+    };
+
+    // Four places are finer than anything on screen and keep the files readable.
+    private static float[] Rounded(float[] v) => [.. v.Select(f => (float)Math.Round(f, 4))];
 
     public static JsonArray Arr(params float[] v)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kivrane.Engine;
 using static LevelGen.Geometry;
 using static LevelGen.J;
 
@@ -13,9 +14,9 @@ internal sealed class Piece(params Item[] items)
 {
     public Item[] Items { get; } = items;
 
-    public JsonObject Build(int number)
+    public ObjectData Build(int number)
     {
-        var children = new List<JsonObject>();
+        var children = new List<ObjectData>();
         // A "Run" zone at the start of every piece clears a move that was prepared and never used.
         children.Add(Zone("Run", PieceLeft + 0.3f));
 
@@ -64,7 +65,7 @@ internal sealed class Piece(params Item[] items)
         return true;
     }
 
-    private static IEnumerable<JsonObject> Place(Item it, List<(float, float)> coins)
+    private static IEnumerable<ObjectData> Place(Item it, List<(float, float)> coins)
     {
         switch (it.Kind)
         {
@@ -130,16 +131,16 @@ internal sealed class Piece(params Item[] items)
         }
     }
 
-    private static JsonObject Bat(float dx) => Obj("BatFlying", P(dx, 0, 0), [
+    private static ObjectData Bat(float dx) => Obj("BatFlying", P(dx, 0, 0), [
         C("SpriteRenderer", ("sprite", "world/bat_1"), ("sortingOrder", 20)),
         C("Animator", ("default", "Flap"), ("states", new JsonArray(new JsonObject { ["name"] = "Flap", ["frames"] = Strs("world/bat_1", "world/bat_2"), ["fps"] = 8 }))),
         C("BoxCollider2D", ("isTrigger", true), ("size", Arr(BatWidth, BatHeight))),
         C("TriggerHandler")], []);
 
-    private static JsonObject Zone(string name, float x) => Obj(name, P(x, 0, 0),
+    private static ObjectData Zone(string name, float x) => Obj(name, P(x, 0, 0),
         C("BoxCollider2D", ("isTrigger", true), ("size", Arr(ZoneWidth, 3f)), ("layer", 2)), C("TriggerHandler"));
 
-    private static JsonObject Ground(float from, float to)
+    private static ObjectData Ground(float from, float to)
     {
         float w = to - from;
         return Obj("Ground", P(from + w / 2, GroundTop - 0.6f, 1),
@@ -147,7 +148,7 @@ internal sealed class Piece(params Item[] items)
             C("BoxCollider2D", ("size", Arr(w, 1.2f)), ("layer", 8)));
     }
 
-    private static JsonObject Coin(float x, float y) => Obj("Coin", P(x, y, 0.5f),
+    private static ObjectData Coin(float x, float y) => Obj("Coin", P(x, y, 0.5f),
         C("SpriteRenderer", ("sprite", "world/coin"), ("sortingOrder", 15)),
         C("CircleCollider2D", ("circleRadius", 0.16f), ("isTrigger", true), ("layer", 1)),
         C("TriggerHandler"));

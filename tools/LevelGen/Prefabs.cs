@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using static LevelGen.J;
 
 namespace LevelGen;
@@ -34,8 +33,7 @@ internal static class Prefabs
         float zoneX = -0.28f + ballLeftToZoneRight - Geometry.ZoneWidth / 2;
         var zone = Obj("LongJump", P(zoneX, 0.78f), [
             C("BoxCollider2D", ("isTrigger", true), ("size", Arr(Geometry.ZoneWidth, 3f)), ("layer", 11), ("collidesWithLayers", 1)),
-            C("TriggerHandler")], []);
-        zone["inheritRotation"] = false;
+            C("TriggerHandler")], [], inheritRotation: false);
         Program.Write("prefebs/IceBall.json", Obj("IceBall", P(5.5f, -0.785f, 0), [
             C("SpriteRenderer", ("sprite", "world/iceball"), ("sortingOrder", 20)),
             C("Rigidbody2D", ("bodyType", "Dynamic"), ("mass", 1), ("gravityScale", 1), ("constraints", "FreezePositionX, FreezeRotation")),

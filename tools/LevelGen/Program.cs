@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using static LevelGen.J;
+using Kivrane.Engine;
 
 namespace LevelGen;
 
@@ -30,6 +30,8 @@ internal static class Program
         Console.WriteLine($"Content written under {_root}");
         return 0;
     }
+
+    public static void Write(string relative, ObjectData prefab) => Write(relative, ObjectWriter.WriteObject(prefab));
 
     public static void Write(string relative, JsonNode node)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kivrane.Engine;
 using static LevelGen.J;
 
 namespace LevelGen;
@@ -31,17 +32,17 @@ internal static class Scene
     }
 
     /// <summary>A UI object placed from the bottom-left of the screen in reference pixels.</summary>
-    private static JsonObject Screen(string name, float x, float y, float w, float h, JsonObject[] comps, JsonObject[]? children = null, int sort = 0, bool active = true) =>
+    private static ObjectData Screen(string name, float x, float y, float w, float h, JsonObject[] comps, ObjectData[]? children = null, int sort = 0, bool active = true) =>
         Obj(name, P(x, y), [Rect(0, 0, w, h, sort, ax: 0, ay: 0), .. comps], children ?? [], active);
 
     /// <summary>A UI object placed from its parent's centre.</summary>
-    private static JsonObject Child(string name, float x, float y, float w, float h, JsonObject[] comps, JsonObject[]? children = null) =>
+    private static ObjectData Child(string name, float x, float y, float w, float h, JsonObject[] comps, ObjectData[]? children = null) =>
         Obj(name, P(x, y), [Rect(0, 0, w, h), .. comps], children ?? []);
 
-    private static JsonObject Label(string name, float x, float y, float w, float h, string text, float size) =>
+    private static ObjectData Label(string name, float x, float y, float w, float h, string text, float size) =>
         Child(name, x, y, w, h, [Text(text, size)]);
 
-    private static JsonObject Button(string name, float x, float y, float w, float h, string sprite, string target, string component, string method, int arg, JsonObject[]? children = null) =>
+    private static ObjectData Button(string name, float x, float y, float w, float h, string sprite, string target, string component, string method, int arg, ObjectData[]? children = null) =>
         Child(name, x, y, w, h, [Image(sprite), C("UIButton", ("target", target), ("component", component), ("method", method), ("argument", arg))], children);
 
     private static JsonObject State(string name, string when, string[] frames, float fps = 10, float length = 0, bool loop = true,
@@ -67,8 +68,8 @@ internal static class Scene
 
     public static void Write()
     {
-        var objects = new JsonArray
-        {
+        ObjectData[] objects =
+        [
             Obj("Main Camera", P(0, 0, -10), [C("Camera", ("orthographicSize", 2.25f), ("background", Arr(20, 26, 48))), C("TopScorerFetcher")], [], tag: "MainCamera"),
             Obj("BackgroundSprite", P(0, 0, 100), [C("SpriteRenderer", ("sprite", "backgrounds/background-1"), ("sortingOrder", -100)), C("GamePlayHandler")], []),
             Obj("Buildings", P(0, 0, 50), [], [
@@ -96,11 +97,11 @@ internal static class Scene
                 Animator([], "Count", State("Count", "", ["ui/countdown_3", "ui/countdown_2", "ui/countdown_1", "ui/countdown_go"], 1, 4.12f, false))], sort: 6),
             Popup(),
             SubmitDialog(),
-        };
-        Program.Write("scenes/Game_Play_Scene.json", new JsonObject { ["objects"] = objects });
+        ];
+        Program.Write("scenes/Game_Play_Scene.json", ObjectWriter.WriteScene(new SceneData { Name = "Game_Play_Scene", Objects = [.. objects] }));
     }
 
-    private static JsonObject Player()
+    private static ObjectData Player()
     {
         string[] moves = ["Stay", "ShortDown", "LongDown", "Run", "Flying", "LongJump", "ShortJump", "FlyingJump", "YogiRun", "YogiStay"];
         float[] duck = [0, -0.175f];
@@ -124,7 +125,7 @@ internal static class Scene
             C("AnimationEventHandler")], []);
     }
 
-    private static JsonObject Hud() => Obj("HUD", null, [Rect(0, 0, 0, 0, stretch: true)], [
+    private static ObjectData Hud() => Obj("HUD", null, [Rect(0, 0, 0, 0, stretch: true)], [
         Screen("ScoreText", 210, 667, 150, 56, [Text("00", 42, "Left")]),
         Screen("ClockIcon", 520, 667, 44, 44, [Image("ui/clock", raycast: false)]),
         Screen("TimeText", 640, 667, 200, 56, [Text("00 : 00", 42)]),
@@ -132,7 +133,7 @@ internal static class Scene
         Screen("BestScoreText", 1205, 667, 120, 56, [Text("00", 42, "Left")]),
     ]);
 
-    private static JsonObject Help() => Screen("Help", 640, 560, 660, 110, [Image("ui/help_panel", raycast: false, preserve: false)], [
+    private static ObjectData Help() => Screen("Help", 640, 560, 660, 110, [Image("ui/help_panel", raycast: false, preserve: false)], [
         Child("HelpText", 55, 0, 520, 90, [Text("Swipe downward to fall down", 30)]),
         Child("AnimImage", -265, 0, 84, 84, [Image("ui/hand", raycast: false),
             Animator(["SwipeUp", "SwipeDown"], "Idle",
@@ -141,7 +142,7 @@ internal static class Scene
                 State("Idle", "", [], 1, 1, true))]),
     ]);
 
-    private static JsonObject Popup()
+    private static ObjectData Popup()
     {
         const string gp = "GamePlayHandler";
         // Resume is a wide button of its own between the numbers and the row of round buttons,
@@ -169,7 +170,7 @@ internal static class Scene
         return Obj("GameCanvas", null, [backdrop], [panel]);
     }
 
-    private static JsonObject SubmitDialog()
+    private static ObjectData SubmitDialog()
     {
         var panel = Child("SubmitPanel", 0, 0, 560, 330, [Image("ui/panel", preserve: false)], [
             Label("title_submit_score", 0, 110, 480, 60, "Submit Score", 44),

@@ -5,8 +5,11 @@ namespace Kivrane.Engine;
 /// <summary>What a scene or prefab file says about one object; read-only, shared by every instance.</summary>
 public sealed class ObjectData
 {
+    /// <summary>The tag of an object whose file gives none.</summary>
+    public const string Untagged = "Untagged";
+
     public required string Name { get; init; }
-    public string Tag { get; init; } = "Untagged";
+    public string Tag { get; init; } = Untagged;
     public bool Active { get; init; } = true;
     public float[]? Position { get; init; }
     public float[]? Scale { get; init; }

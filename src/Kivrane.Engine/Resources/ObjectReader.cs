@@ -9,37 +9,35 @@ namespace Kivrane.Engine;
 /// </summary>
 internal static class ObjectReader
 {
-    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "scale", "rotation", "components", "children", "prefab", "inheritRotation"];
-
     public static ObjectData ReadObject(JsonElement e, string path)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new DataException(path, "an object is required");
         foreach (var p in e.EnumerateObject())
         {
-            if (!ObjectKeys.Contains(p.Name)) throw new DataException($"{path}.{p.Name}", "unknown key");
+            if (!ObjectFileKeys.OfObject.Contains(p.Name)) throw new DataException($"{path}.{p.Name}", "unknown key");
         }
-        if (!e.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String)
+        if (!e.TryGetProperty(ObjectFileKeys.Name, out var name) || name.ValueKind != JsonValueKind.String)
             throw new DataException($"{path}.name", "a string is required");
         var comps = new List<ComponentData>();
-        if (e.TryGetProperty("components", out var cs))
+        if (e.TryGetProperty(ObjectFileKeys.Components, out var cs))
         {
             if (cs.ValueKind != JsonValueKind.Array) throw new DataException($"{path}.components", "an array is required");
             int i = 0;
             foreach (var c in cs.EnumerateArray())
             {
                 var cp = $"{path}.components[{i++}]";
-                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty(ObjectFileKeys.Type, out var t) || t.ValueKind != JsonValueKind.String)
                     throw new DataException(cp, "an object with a string 'type' is required");
                 var props = new Dictionary<string, JsonElement>(StringComparer.OrdinalIgnoreCase);
                 foreach (var p in c.EnumerateObject())
                 {
-                    if (p.Name != "type") props[p.Name] = p.Value;
+                    if (p.Name != ObjectFileKeys.Type) props[p.Name] = p.Value;
                 }
                 comps.Add(new ComponentData { Type = t.GetString()!, Properties = props });
             }
         }
         var children = new List<ObjectData>();
-        if (e.TryGetProperty("children", out var ch))
+        if (e.TryGetProperty(ObjectFileKeys.Children, out var ch))
         {
             if (ch.ValueKind != JsonValueKind.Array) throw new DataException($"{path}.children", "an array is required");
             int i = 0;
@@ -48,15 +46,15 @@ internal static class ObjectReader
         return new ObjectData
         {
             Name = name.GetString()!,
-            Tag = e.TryGetProperty("tag", out var tag) ? Str(tag, path + ".tag") : "Untagged",
-            Active = !e.TryGetProperty("active", out var a) || Bool(a, path + ".active"),
-            Position = e.TryGetProperty("position", out var pos) ? Floats(pos, path + ".position", 2, 3) : null,
-            Scale = e.TryGetProperty("scale", out var sc) ? Floats(sc, path + ".scale", 2, 3) : null,
-            Rotation = e.TryGetProperty("rotation", out var r) ? Float(r, path + ".rotation") : 0,
+            Tag = e.TryGetProperty(ObjectFileKeys.Tag, out var tag) ? Str(tag, path + ".tag") : ObjectData.Untagged,
+            Active = !e.TryGetProperty(ObjectFileKeys.Active, out var a) || Bool(a, path + ".active"),
+            Position = e.TryGetProperty(ObjectFileKeys.Position, out var pos) ? Floats(pos, path + ".position", 2, 3) : null,
+            Scale = e.TryGetProperty(ObjectFileKeys.Scale, out var sc) ? Floats(sc, path + ".scale", 2, 3) : null,
+            Rotation = e.TryGetProperty(ObjectFileKeys.Rotation, out var r) ? Float(r, path + ".rotation") : 0,
             Components = comps,
             Children = children,
-            Prefab = e.TryGetProperty("prefab", out var pf) ? Str(pf, path + ".prefab") : null,
-            InheritRotation = !e.TryGetProperty("inheritRotation", out var ir) || Bool(ir, path + ".inheritRotation"),
+            Prefab = e.TryGetProperty(ObjectFileKeys.Prefab, out var pf) ? Str(pf, path + ".prefab") : null,
+            InheritRotation = !e.TryGetProperty(ObjectFileKeys.InheritRotation, out var ir) || Bool(ir, path + ".inheritRotation"),
         };
     }
 

@@ -130,7 +130,7 @@ public sealed class ResourceStore
         if (!IsSafe(name)) return new(null, null, BadPath);
         return ReadJson(PathOf("scenes/" + name, ".json"), root =>
         {
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(ObjectFileKeys.Objects, out var objs) || objs.ValueKind != JsonValueKind.Array)
                 throw new DataException("$.objects", "an array of objects is required");
             var list = new List<ObjectData>();
             int i = 0;
