@@ -70,31 +70,27 @@ public sealed class PhysicsWorld : IDisposable
         {
             // A body already on its way out takes its fixtures with it.
             if (f.Body is not { } b || b.World == null || _removeQueue.Contains(b)) continue;
-            if (IsLastOnSharedBody(c, b)) ReleaseSharedBody(b);
-            else b.Remove(f);
+            if (!TryReleaseSharedBody(c, b)) b.Remove(f);
         }
         c.Fixtures.Clear();
     }
 
     /// <summary>
-    /// Whether this collider is the last one on the kinematic body its object's colliders share
-    /// (objects without a rigidbody get one such body for all their solid colliders).
+    /// Objects without a rigidbody get one kinematic body for all their solid colliders. When this
+    /// collider is the last of them the whole body goes, at the start of the next step, and true is
+    /// returned; otherwise the body stays and the caller takes off the one fixture.
     /// </summary>
-    private bool IsLastOnSharedBody(Collider c, Body b)
+    private bool TryReleaseSharedBody(Collider c, Body b)
     {
         if (b.Tag is not SceneObject o || !_kinematic.TryGetValue(o, out var shared) || shared != b) return false;
         foreach (var other in _colliders)
         {
             if (other != c && other.GameObject == o) return false;
         }
-        return true;
-    }
-
-    private void ReleaseSharedBody(Body b)
-    {
-        _kinematic.Remove((SceneObject)b.Tag);
+        _kinematic.Remove(o);
         _kinematicList.RemoveAll(k => k.Body == b);
         _removeQueue.Add(b);
+        return true;
     }
 
     internal void SetBodyEnabled(Rigidbody2D rb, bool enabled)
