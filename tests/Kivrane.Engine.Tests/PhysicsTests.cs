@@ -195,6 +195,26 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_scenery_of_two_solid_boxes_takes_away_its_floor_and_no_other()
+    {
+        // Scenery without a rigidbody shares one body among its colliders; the body goes with the last of them.
+        const string twoBoxes = """
+            { "name": "Left", "position": [-5, 0], "components": [
+                { "type": "BoxCollider2D", "size": [2, 1], "offset": [-1, 0] }, { "type": "BoxCollider2D", "size": [2, 1], "offset": [1, 0] } ] }
+            """;
+        const string oneBox = """{ "name": "Right", "position": [5, 0], "components": [ { "type": "BoxCollider2D", "size": [4, 1] } ] }""";
+        _fx.Load($"[ {twoBoxes}, {oneBox}, {Body("OnLeftA", -6, 1.2f)}, {Body("OnLeftB", -4, 1.2f)}, {Body("OnRight", 5, 1.2f)} ]");
+        _fx.Run(60);
+        foreach (var crate in new[] { "OnLeftA", "OnLeftB", "OnRight" }) Assert.InRange(O(crate).Position.Y, 1.0f, 1.03f);
+
+        _fx.Game.Destroy(O("Left"));
+        _fx.Run(30);
+        Assert.True(O("OnLeftA").Position.Y < 0, $"y is {O("OnLeftA").Position.Y}");
+        Assert.True(O("OnLeftB").Position.Y < 0, $"y is {O("OnLeftB").Position.Y}");
+        Assert.InRange(O("OnRight").Position.Y, 1.0f, 1.03f);
+    }
+
+    [Fact]
     public void Two_colliders_of_one_object_in_a_zone_give_one_begin_and_one_end()
     {
         var colliders = $$"""{ "type": "BoxCollider2D", "size": [0.4, 0.4] }, { "type": "PolygonCollider2D", "points": {{Triangle}} }""";

@@ -49,6 +49,16 @@ public sealed class SceneTests : IDisposable
         Assert.Same(_fx.Obj("Label"), _fx.Game.FindWithTag("Ui"));
         Assert.Null(_fx.Game.FindWithTag("Player"));
         Assert.Null(_fx.Game.Find("Hat"));
+
+        // All of a tag: the active ones, added to what the list held, in the order they were made.
+        _fx.Obj("Player").SetActive(true);
+        var tagged = new List<SceneObject> { _fx.Obj("Keeper") };
+        _fx.Game.FindAllWithTag("Player", tagged);
+        Assert.Equal([_fx.Obj("Keeper"), _fx.Obj("Player")], tagged);
+        _fx.Obj("Hidden").SetActive(true);
+        tagged.Clear();
+        _fx.Game.FindAllWithTag("Player", tagged);
+        Assert.Equal([_fx.Obj("Player"), _fx.Obj("Hidden")], tagged);
     }
 
     [Fact]

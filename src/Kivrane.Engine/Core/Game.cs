@@ -163,40 +163,31 @@ public sealed class Game : IDisposable
     }
 
     /// <summary>Finds an active object by exact name.</summary>
-    public SceneObject? Find(string name)
-    {
-        foreach (var o in _objects)
-        {
-            if (!o.IsDestroyed && o.Name == name && o.ActiveInHierarchy) return o;
-        }
-        return null;
-    }
+    public SceneObject? Find(string name) => Walk(ObjectKey.Name, name, activeOnly: true, into: null);
 
     /// <summary>Finds an object by name whether it is active or not (scene tooling, tests).</summary>
-    public SceneObject? FindIncludingInactive(string name)
+    public SceneObject? FindIncludingInactive(string name) => Walk(ObjectKey.Name, name, activeOnly: false, into: null);
+
+    public SceneObject? FindWithTag(string tag) => Walk(ObjectKey.Tag, tag, activeOnly: true, into: null);
+
+    public void FindAllWithTag(string tag, List<SceneObject> into) => Walk(ObjectKey.Tag, tag, activeOnly: true, into);
+
+    private enum ObjectKey { Name, Tag }
+
+    /// <summary>
+    /// The one walk behind the finds: the first live object whose name or tag matches, or, given a
+    /// list, every one of them added to it (and null returned).
+    /// </summary>
+    private SceneObject? Walk(ObjectKey by, string value, bool activeOnly, List<SceneObject>? into)
     {
         foreach (var o in _objects)
         {
-            if (!o.IsDestroyed && o.Name == name) return o;
+            if (o.IsDestroyed || (by == ObjectKey.Name ? o.Name : o.Tag) != value) continue;
+            if (activeOnly && !o.ActiveInHierarchy) continue;
+            if (into == null) return o;
+            into.Add(o);
         }
         return null;
-    }
-
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var o in _objects)
-        {
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
-        }
-        return null;
-    }
-
-    public void FindAllWithTag(string tag, List<SceneObject> into)
-    {
-        foreach (var o in _objects)
-        {
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
-        }
     }
 
     public T? FindComponent<T>() where T : class
@@ -302,32 +293,14 @@ public sealed class Game : IDisposable
         {
             _physicsTicks -= TicksPerPhysicsStep;
             FixedTime = ++_physicsSteps * TicksPerPhysicsStep / (double)(TicksPerFrame * FramesPerSecond);
-            int count = _components.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var c = _components[i];
-                if (c.Started && c.Enabled && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy)
-                {
-                    try { c.FixedUpdate(); }
-                    catch (Exception e) { Log.Error($"FixedUpdate of {c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
-                }
-            }
+            UpdateComponents(fixedStep: true);
             Physics.Step(PhysicsStep);
             _physicsStepsInFrame++;
         }
 
         RunStarts();
 
-        int n = _components.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _components[i];
-            if (c.Started && c.Enabled && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy)
-            {
-                try { c.Update(); }
-                catch (Exception e) { Log.Error($"Update of {c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
-            }
-        }
+        UpdateComponents(fixedStep: false);
 
         RunSequences();
 
@@ -351,6 +324,30 @@ public sealed class Game : IDisposable
         LastFrame = new FrameActivity(_nextObjectId - _frameFirstId, _instantiated, _destroyed, _starts, CollidersAdded, _physicsStepsInFrame, _scenesLoaded,
             (int)(Resources.DiskLoads - _diskLoadsBefore), (int)(Log.Written - _logLinesBefore));
         FrameEnded?.Invoke();
+    }
+
+    /// <summary>
+    /// FixedUpdate (once per physics step) or Update (once per frame) of every started, enabled,
+    /// active component. Components made during the walk wait for their Start, so the count is
+    /// taken first.
+    /// </summary>
+    private void UpdateComponents(bool fixedStep)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.Started || !c.Enabled || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
+            try
+            {
+                if (fixedStep) c.FixedUpdate();
+                else c.Update();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{(fixedStep ? "FixedUpdate" : "Update")} of {c.GetType().Name} on '{c.GameObject.Name}' failed: {e}");
+            }
+        }
     }
 
     private void RunStarts()

@@ -148,7 +148,7 @@ public sealed class SceneObject
         v -= _localPosition;
         if (_localRotation != 0)
         {
-            float r = -_localRotation * MathF.PI / 180f;
+            float r = Angles.ToRadians(-_localRotation);
             float c = MathF.Cos(r), s = MathF.Sin(r);
             v = new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
         }
@@ -162,7 +162,7 @@ public sealed class SceneObject
         v *= _localScale;
         if (_localRotation != 0)
         {
-            float r = _localRotation * MathF.PI / 180f;
+            float r = Angles.ToRadians(_localRotation);
             float c = MathF.Cos(r), s = MathF.Sin(r);
             v = new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
         }

@@ -316,26 +316,3 @@ public static class HostRunner
         }
     }
 }
-
-public sealed class HostException(string message, int exitCode = HostExitCodes.NoDisplay, IReadOnlyList<string>? unloggedWarnings = null) : Exception(message)
-{
-    /// <summary>The process's exit code for this failure (<see cref="HostExitCodes"/>).</summary>
-    public int ExitCode { get; } = exitCode;
-    public IReadOnlyList<string> UnloggedWarnings { get; } = unloggedWarnings ?? [];
-}
-
-public static class DataFolder
-{
-    /// <summary>The per-user application data folder of this platform.</summary>
-    public static string Default(string appName)
-    {
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), appName);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", appName);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, appName.ToLowerInvariant());
-    }
-}

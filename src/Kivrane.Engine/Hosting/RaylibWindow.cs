@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -25,11 +24,7 @@ public sealed class RaylibWindow : IHostWindow
     private readonly ScreenKeeper _screen;
     private readonly List<RaylibAudioDevice> _audio = [];
     private readonly Stopwatch _clock = new();
-    private readonly (Key Key, KeyboardKey Raylib)[] _keyMap;
-    private readonly Key[] _fromRaylib = new Key[512];
-    private readonly bool[] _latched = new bool[64];
-    private readonly List<char> _pendingChars = [];
-    private bool _mouseLatched;
+    private readonly RaylibInput _input = new();
     private readonly FramePacer _pacer = new(Stopwatch.Frequency / Game.FramesPerSecond, MaxFramesDue);
     private long _toggledOnFrame = -1;
     private Game? _shown;
@@ -40,15 +35,6 @@ public sealed class RaylibWindow : IHostWindow
         _log = log;
         _renderer = new RaylibRenderer(log);
         _screen = new ScreenKeeper(log);
-        var keys = new List<(Key, KeyboardKey)>();
-        foreach (var k in Enum.GetValues<Key>())
-        {
-            var rk = ToRaylib(k);
-            if (rk == KeyboardKey.Null) continue;
-            keys.Add((k, rk));
-            if ((int)rk < _fromRaylib.Length) _fromRaylib[(int)rk] = k;
-        }
-        _keyMap = [.. keys];
     }
 
     /// <summary>
@@ -137,76 +123,18 @@ public sealed class RaylibWindow : IHostWindow
     public void Poll(InputState input)
     {
         if (_disposed) return;
-        DrainQueues();
-        var view = View();
-        input.ScreenWidth = view.W;
-        input.ScreenHeight = view.H;
-
-        bool down;
-        Vector2 at;
-        if (Raylib.GetTouchPointCount() > 0)
-        {
-            down = true;
-            at = Raylib.GetTouchPosition(0);
-        }
-        else
-        {
-            down = Raylib.IsMouseButtonDown(MouseButton.Left) || _mouseLatched;
-            at = Raylib.GetMousePosition();
-        }
-        _mouseLatched = false;
-        input.SetPointer(down, ToGameView(at, view));
-
-        foreach (var (key, rk) in _keyMap)
-        {
-            input.SetKey(key, Raylib.IsKeyDown(rk) || _latched[(int)key]);
-        }
-        bool pad = Raylib.IsGamepadAvailable(0);
-        input.SetKey(Key.PadA, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown) || _latched[(int)Key.PadA]);
-        input.SetKey(Key.PadB, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight) || _latched[(int)Key.PadB]);
-        input.SetKey(Key.PadDown, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown) || _latched[(int)Key.PadDown]);
-        input.SetKey(Key.PadUp, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp) || _latched[(int)Key.PadUp]);
-        Array.Clear(_latched);
-
-        for (int i = 0; i < _pendingChars.Count; i++) input.TypedCharacters.Add(_pendingChars[i]);
-        _pendingChars.Clear();
+        _input.Sample(input, View());
     }
 
     /// <summary>Window pixels (y down from the window's top) to game-view pixels (y up from the view's bottom).</summary>
     internal static Vector2 ToGameView(Vector2 windowPoint, (int X, int Y, int W, int H) view) =>
         new(windowPoint.X - view.X, view.H - (windowPoint.Y - view.Y));
 
-    /// <summary>
-    /// raylib forgets presses and typed letters at each event poll (inside EndDrawing). A quick tap,
-    /// or one made while a frame was drawn without logic, is kept here until the next Poll sees it.
-    /// </summary>
-    private void DrainQueues()
-    {
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            if (k > 0 && k < _fromRaylib.Length && _fromRaylib[k] != Key.None) _latched[(int)_fromRaylib[k]] = true;
-        }
-        Span<char> two = stackalloc char[2];
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (!System.Text.Rune.TryCreate(c, out var rune)) continue;
-            int n = rune.EncodeToUtf16(two);
-            for (int i = 0; i < n; i++) _pendingChars.Add(two[i]);
-        }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _mouseLatched = true;
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) _latched[(int)Key.PadA] = true;
-            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) _latched[(int)Key.PadB] = true;
-            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown)) _latched[(int)Key.PadDown] = true;
-            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)) _latched[(int)Key.PadUp] = true;
-        }
-    }
-
     public void Draw(Game game)
     {
         if (_disposed) return;
-        DrainQueues();
+        // Drawing ends in raylib's event poll; what was pressed since the last look is kept first.
+        _input.Latch();
         var input = game.Input;
         // Read from the game's input so scripted keys toggle too; once per logic frame, as a frame
         // can be drawn more than once.
@@ -299,291 +227,5 @@ public sealed class RaylibWindow : IHostWindow
         _renderer.Dispose();
         _shown = null;
         Raylib.CloseWindow();
-    }
-
-    private static KeyboardKey ToRaylib(Key k) => k switch
-    {
-        Key.Space => KeyboardKey.Space,
-        Key.Up => KeyboardKey.Up,
-        Key.Down => KeyboardKey.Down,
-        Key.Left => KeyboardKey.Left,
-        Key.Right => KeyboardKey.Right,
-        Key.Escape => KeyboardKey.Escape,
-        Key.Enter => KeyboardKey.Enter,
-        Key.Backspace => KeyboardKey.Backspace,
-        Key.Tab => KeyboardKey.Tab,
-        Key.F11 => KeyboardKey.F11,
-        Key.LeftAlt => KeyboardKey.LeftAlt,
-        Key.RightAlt => KeyboardKey.RightAlt,
-        Key.Delete => KeyboardKey.Delete,
-        Key.Home => KeyboardKey.Home,
-        Key.End => KeyboardKey.End,
-        Key.PageUp => KeyboardKey.PageUp,
-        Key.PageDown => KeyboardKey.PageDown,
-        >= Key.A and <= Key.Z => KeyboardKey.A + (k - Key.A),
-        >= Key.D0 and <= Key.D9 => KeyboardKey.Zero + (k - Key.D0),
-        _ => KeyboardKey.Null,
-    };
-
-    /// <summary>
-    /// Holds off the screen saver while asked to. Windows is told directly; on an X desktop
-    /// xdg-screensaver is started for our window (never waited for, so no frame stalls on it).
-    /// Anything that fails is logged once and then left alone.
-    /// </summary>
-    private sealed class ScreenKeeper(Log log) : IDisposable
-    {
-        private const uint EsContinuous = 0x80000000;
-        private const uint EsDisplayRequired = 0x00000002;
-
-        private readonly object _gate = new();
-        private Task _queue = Task.CompletedTask;
-        private bool _on;
-        private bool _failed;
-        private ulong _windowId;
-        private bool _suspended;
-
-        [DllImport("kernel32.dll")]
-        private static extern uint SetThreadExecutionState(uint flags);
-
-        public void Set(bool on)
-        {
-            if (on == _on || _failed) return;
-            _on = on;
-            if (OperatingSystem.IsWindows())
-            {
-                // Per thread: this is the game's own thread, which lives as long as the window.
-                try { SetThreadExecutionState(on ? EsContinuous | EsDisplayRequired : EsContinuous); }
-                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { Fail(e.Message); }
-                return;
-            }
-            if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-            {
-                lock (_gate) _queue = _queue.ContinueWith(_ => Apply(on), TaskScheduler.Default);
-            }
-        }
-
-        private void Apply(bool on)
-        {
-            try
-            {
-                if (_failed || on == _suspended) return;
-                var tool = FindOnPath("xdg-screensaver");
-                if (tool == null)
-                {
-                    Fail("xdg-screensaver is not installed");
-                    return;
-                }
-                if (_windowId == 0) _windowId = X11.WindowOfProcess(Environment.ProcessId);
-                if (_windowId == 0)
-                {
-                    Fail("the window's X11 id could not be found");
-                    return;
-                }
-                var psi = new ProcessStartInfo(tool)
-                {
-                    UseShellExecute = false,
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                    CreateNoWindow = true,
-                };
-                psi.ArgumentList.Add(on ? "suspend" : "resume");
-                psi.ArgumentList.Add("0x" + _windowId.ToString("x"));
-                var p = Process.Start(psi);
-                if (p == null)
-                {
-                    Fail("xdg-screensaver did not start");
-                    return;
-                }
-                // Its output is of no use to us, but the pipes must be drained so it can finish.
-                p.OutputDataReceived += static (_, _) => { };
-                p.ErrorDataReceived += static (_, _) => { };
-                p.EnableRaisingEvents = true;
-                p.Exited += static (s, _) => ((Process)s!).Dispose();
-                p.BeginOutputReadLine();
-                p.BeginErrorReadLine();
-                _suspended = on;
-            }
-            catch (Exception e)
-            {
-                Fail(e.Message);
-            }
-        }
-
-        private void Fail(string why)
-        {
-            if (_failed) return;
-            _failed = true;
-            log.Info($"The screen saver cannot be held off here ({why}); the screen may dim during long runs.");
-        }
-
-        private static string? FindOnPath(string name)
-        {
-            var path = Environment.GetEnvironmentVariable("PATH");
-            if (string.IsNullOrEmpty(path)) return null;
-            foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-            {
-                try
-                {
-                    var f = Path.Combine(dir, name);
-                    if (File.Exists(f)) return f;
-                }
-                catch (ArgumentException)
-                {
-                    // A malformed PATH entry; try the next one.
-                }
-            }
-            return null;
-        }
-
-        public void Dispose()
-        {
-            if (OperatingSystem.IsWindows())
-            {
-                if (_on) Set(false);
-                return;
-            }
-            Task last;
-            lock (_gate)
-            {
-                if (_on)
-                {
-                    _on = false;
-                    _queue = _queue.ContinueWith(_ => Apply(false), TaskScheduler.Default);
-                }
-                last = _queue;
-            }
-            // The resume is only started, not awaited; a moment is enough for that.
-            last.Wait(TimeSpan.FromSeconds(2));
-        }
-    }
-
-    /// <summary>The few Xlib calls needed before and beside raylib: is the display there, which window is ours.</summary>
-    private static unsafe class X11
-    {
-        private const string Lib = "libX11.so.6";
-
-        [DllImport(Lib)] private static extern nint XOpenDisplay(byte* name);
-        [DllImport(Lib)] private static extern int XCloseDisplay(nint display);
-        [DllImport(Lib)] private static extern nuint XDefaultRootWindow(nint display);
-        [DllImport(Lib)] private static extern nuint XInternAtom(nint display, byte* name, int onlyIfExists);
-        [DllImport(Lib)] private static extern int XQueryTree(nint display, nuint w, out nuint root, out nuint parent, out nuint* children, out uint count);
-        [DllImport(Lib)]
-        private static extern int XGetWindowProperty(nint display, nuint w, nuint property, nint offset, nint length, int delete,
-            nuint reqType, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* prop);
-        [DllImport(Lib)] private static extern int XFree(void* data);
-
-        private const nuint XaCardinal = 6;
-
-        /// <summary>Whether an X connection to the display can be made (and Xlib is there at all).</summary>
-        public static bool CanOpen(string display)
-        {
-            try
-            {
-                var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-                fixed (byte* n = name)
-                {
-                    var d = XOpenDisplay(n);
-                    if (d == 0) return false;
-                    XCloseDisplay(d);
-                    return true;
-                }
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-            {
-                return false;
-            }
-        }
-
-        /// <summary>The X window that carries this process's id (set by the window system), or 0.</summary>
-        public static ulong WindowOfProcess(int pid)
-        {
-            nint d;
-            try { d = XOpenDisplay(null); }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
-            if (d == 0) return 0;
-            try
-            {
-                var atomName = "_NET_WM_PID\0"u8;
-                nuint atom;
-                fixed (byte* a = atomName) atom = XInternAtom(d, a, 1);
-                if (atom == 0) return 0;
-                // Our window is a child of the root, or a grandchild under a reparenting window manager.
-                return Search(d, XDefaultRootWindow(d), atom, (uint)pid, 3);
-            }
-            finally
-            {
-                XCloseDisplay(d);
-            }
-        }
-
-        private static ulong Search(nint d, nuint w, nuint atom, uint pid, int depth)
-        {
-            if (PidOf(d, w, atom) == pid) return w;
-            if (depth == 0) return 0;
-            if (XQueryTree(d, w, out _, out _, out var children, out var count) == 0 || children == null) return 0;
-            try
-            {
-                for (uint i = 0; i < count; i++)
-                {
-                    var found = Search(d, children[i], atom, pid, depth - 1);
-                    if (found != 0) return found;
-                }
-                return 0;
-            }
-            finally
-            {
-                XFree(children);
-            }
-        }
-
-        private static uint? PidOf(nint d, nuint w, nuint atom)
-        {
-            if (XGetWindowProperty(d, w, atom, 0, 1, 0, XaCardinal, out _, out int format, out var items, out _, out var prop) != 0) return null;
-            try
-            {
-                // 32-bit properties come back as C longs.
-                if (prop == null || format != 32 || items == 0) return null;
-                return (uint)*(nuint*)prop;
-            }
-            finally
-            {
-                if (prop != null) XFree(prop);
-            }
-        }
-    }
-}
-
-/// <summary>
-/// Turns a running clock into whole logic frames: the time since the last ask, plus what was left
-/// over, in frames of a fixed length. After a stall (a dragged window, a slow disk) only a few are
-/// caught up and the rest forgotten, so the game never tries to run seconds of frames at once and
-/// fall further behind.
-/// </summary>
-internal sealed class FramePacer(long ticksPerFrame, int maxDue)
-{
-    private long _carry;
-    private long _last;
-    private bool _started;
-
-    /// <summary>Frames due at this clock reading; the first reading starts the count with one frame.</summary>
-    public int Due(long nowTicks)
-    {
-        if (!_started)
-        {
-            _started = true;
-            _last = nowTicks;
-            return 1;
-        }
-        // A clock that went backwards counts as no time.
-        _carry += Math.Max(0, nowTicks - _last);
-        _last = nowTicks;
-        long due = _carry / ticksPerFrame;
-        _carry -= due * ticksPerFrame;
-        if (due > maxDue)
-        {
-            due = maxDue;
-            _carry = 0;
-        }
-        return (int)due;
     }
 }

@@ -68,27 +68,29 @@ public sealed class PhysicsWorld : IDisposable
         _triggers.Remove(c);
         foreach (var f in c.Fixtures)
         {
-            if (f.Body is { } b && b.World != null && !_removeQueue.Contains(b))
-            {
-                if (b.Tag is SceneObject o && _kinematic.TryGetValue(o, out var kb) && kb == b)
-                {
-                    bool others = false;
-                    foreach (var other in _colliders)
-                    {
-                        if (other != c && other.GameObject == o) { others = true; break; }
-                    }
-                    if (!others)
-                    {
-                        _kinematic.Remove(o);
-                        _kinematicList.RemoveAll(k => k.Body == b);
-                        _removeQueue.Add(b);
-                        continue;
-                    }
-                }
-                b.Remove(f);
-            }
+            // A body already on its way out takes its fixtures with it.
+            if (f.Body is not { } b || b.World == null || _removeQueue.Contains(b)) continue;
+            if (!TryReleaseSharedBody(c, b)) b.Remove(f);
         }
         c.Fixtures.Clear();
+    }
+
+    /// <summary>
+    /// Objects without a rigidbody get one kinematic body for all their solid colliders. When this
+    /// collider is the last of them the whole body goes, at the start of the next step, and true is
+    /// returned; otherwise the body stays and the caller takes off the one fixture.
+    /// </summary>
+    private bool TryReleaseSharedBody(Collider c, Body b)
+    {
+        if (b.Tag is not SceneObject o || !_kinematic.TryGetValue(o, out var shared) || shared != b) return false;
+        foreach (var other in _colliders)
+        {
+            if (other != c && other.GameObject == o) return false;
+        }
+        _kinematic.Remove(o);
+        _kinematicList.RemoveAll(k => k.Body == b);
+        _removeQueue.Add(b);
+        return true;
     }
 
     internal void SetBodyEnabled(Rigidbody2D rb, bool enabled)
@@ -139,7 +141,7 @@ public sealed class PhysicsWorld : IDisposable
             else if (!_kinematic.TryGetValue(c.GameObject, out body!))
             {
                 var p = c.GameObject.Position;
-                body = _world.CreateBody(new AVec(p.X, p.Y), c.GameObject.Rotation * MathF.PI / 180f, BodyType.Kinematic);
+                body = _world.CreateBody(new AVec(p.X, p.Y), Angles.ToRadians(c.GameObject.Rotation), BodyType.Kinematic);
                 body.Tag = c.GameObject;
                 _kinematic[c.GameObject] = body;
                 _kinematicList.Add((c.GameObject, body));
@@ -163,7 +165,7 @@ public sealed class PhysicsWorld : IDisposable
             BodyKind.Kinematic => BodyType.Kinematic,
             _ => BodyType.Dynamic,
         };
-        var body = _world.CreateBody(new AVec(p.X, p.Y), rb.GameObject.Rotation * MathF.PI / 180f, type);
+        var body = _world.CreateBody(new AVec(p.X, p.Y), Angles.ToRadians(rb.GameObject.Rotation), type);
         body.Tag = rb.GameObject;
         // A resting body would fall asleep and stop reporting contacts with moving zones.
         body.SleepingAllowed = false;
@@ -241,19 +243,42 @@ public sealed class PhysicsWorld : IDisposable
         RefreshFilter(c);
     }
 
+    /// <summary>
+    /// One physics step: bodies made or removed since the last one join or leave the world, the
+    /// transforms game code set are pushed in, the library steps, the free axes come back out, and
+    /// trigger contacts that began or ended are delivered.
+    /// </summary>
     internal void Step(float dt)
     {
         FlushRemovals();
         ResolvePending();
+        PushSharedBodies();
+        PushRigidbodies(dt);
+        _world.Step(dt);
+        PullRigidbodies();
+        CollectTouching();
+        Deliver();
+    }
 
+    /// <summary>Moves the shared kinematic bodies to where their objects now are.</summary>
+    private void PushSharedBodies()
+    {
         for (int i = 0; i < _kinematicList.Count; i++)
         {
             var (o, b) = _kinematicList[i];
             var p = o.Position;
-            float rot = o.Rotation * MathF.PI / 180f;
+            float rot = Angles.ToRadians(o.Rotation);
             if (b.Position.X != p.X || b.Position.Y != p.Y || b.Rotation != rot) b.SetTransform(new AVec(p.X, p.Y), rot);
         }
+    }
 
+    /// <summary>
+    /// Puts each rigidbody where its object is: held ones (not dynamic, frozen in place, or hidden)
+    /// entirely, dynamic ones on their held axes and wherever code moved them, with this step's
+    /// gravity added to their velocity.
+    /// </summary>
+    private void PushRigidbodies(float dt)
+    {
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -266,7 +291,7 @@ public sealed class PhysicsWorld : IDisposable
             b.Enabled = true;
             if (b.BodyType != BodyType.Dynamic || (cons & BodyConstraints.FreezePosition) == BodyConstraints.FreezePosition || !active)
             {
-                b.SetTransform(new AVec(p.X, p.Y), o.Rotation * MathF.PI / 180f);
+                b.SetTransform(new AVec(p.X, p.Y), Angles.ToRadians(o.Rotation));
                 b.LinearVelocity = AVec.Zero;
                 b.IgnoreGravity = true;
                 continue;
@@ -280,13 +305,15 @@ public sealed class PhysicsWorld : IDisposable
             // Code may have moved the object since the last step; the transform wins.
             if (MathF.Abs(bp.Y - p.Y) > 1e-6f) bp.Y = p.Y;
             if (MathF.Abs(bp.X - p.X) > 1e-6f) bp.X = p.X;
-            float rot = (cons & BodyConstraints.FreezeRotation) != 0 ? o.Rotation * MathF.PI / 180f : b.Rotation;
+            float rot = (cons & BodyConstraints.FreezeRotation) != 0 ? Angles.ToRadians(o.Rotation) : b.Rotation;
             b.SetTransform(bp, rot);
             b.LinearVelocity = v;
         }
+    }
 
-        _world.Step(dt);
-
+    /// <summary>Brings the free axes of moving dynamic bodies back to their objects.</summary>
+    private void PullRigidbodies()
+    {
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -299,12 +326,9 @@ public sealed class PhysicsWorld : IDisposable
             if ((cons & BodyConstraints.FreezePositionX) == 0) p.X = b.Position.X;
             if ((cons & BodyConstraints.FreezePositionY) == 0) p.Y = b.Position.Y;
             o.Position = p;
-            if ((cons & BodyConstraints.FreezeRotation) == 0) o.Rotation = b.Rotation * 180f / MathF.PI;
+            if ((cons & BodyConstraints.FreezeRotation) == 0) o.Rotation = Angles.ToDegrees(b.Rotation);
             if ((cons & BodyConstraints.FreezePositionX) != 0) b.LinearVelocity = new AVec(0, b.LinearVelocity.Y);
         }
-
-        CollectTouching();
-        Deliver();
     }
 
     private static long Key(SceneObject a, SceneObject b) =>

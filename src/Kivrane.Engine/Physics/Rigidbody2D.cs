@@ -62,7 +62,7 @@ public sealed class Rigidbody2D : Component
     {
         get
         {
-            float r = GameObject.Rotation * MathF.PI / 180f;
+            float r = Angles.ToRadians(GameObject.Rotation);
             return new Vector2(-MathF.Sin(r), MathF.Cos(r));
         }
     }

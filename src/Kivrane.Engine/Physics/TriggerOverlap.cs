@@ -16,7 +16,7 @@ internal static class TriggerOverlap
     {
         var o = c.GameObject;
         var p = o.Position;
-        float r = o.Rotation * MathF.PI / 180f;
+        float r = Angles.ToRadians(o.Rotation);
         float cos = MathF.Cos(r), sin = MathF.Sin(r);
         if (c.LocalVerts is { } local)
         {
