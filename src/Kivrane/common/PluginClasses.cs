@@ -1,8 +1,8 @@
 namespace Kivrane;
 
 /// <summary>
-/// The full names of the platform classes and answer interfaces the game reaches through
-/// <see cref="JavaBridge"/>, each written once. The wrappers call by these names and the desktop
+/// The full names of the platform classes the game reaches through <see cref="JavaBridge"/>, each
+/// written once (the answer interfaces it implements are in <see cref="PluginInterfaces"/>). The wrappers call by these names and the desktop
 /// stand-ins are bound under them, so a class renamed on one side cannot drift from the other.
 /// </summary>
 public static class PluginClasses
@@ -24,12 +24,4 @@ public static class PluginClasses
     public const string ApplicationInfo = "android.content.pm.ApplicationInfo";
     public const string CharSequence = "java.lang.CharSequence";
     public const string Intent = "android.content.Intent";
-
-    // The answer interfaces the game implements.
-    public const string IAlertDialogCallback = "com.zazazuduz.utility.IAlertDialogCallback";
-    public const string ICountryListCallback = "com.zazazuduz.utility.ICountryListCallback";
-    public const string IXmlParsingCompleted = "com.zazazuduz.alerthandler.IXmlParsingCompleted";
-    public const string IGalleryUrlCallback = "com.zazazuduz.alerthandler.IGalleryUrlCallback";
-    public const string IHttpTextReaderCallback = "com.zazazuduz.alerthandler.IHttpTextReaderCallback";
-    public const string callback3 = "com.zazazuduz.alerthandler.callback3";
 }

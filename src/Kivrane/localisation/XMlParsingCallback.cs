@@ -1,7 +1,7 @@
 namespace Kivrane;
 
 /// <summary>The answer object of <see cref="XmlParser.startParsing"/>: reports to the general instance.</summary>
-public sealed class XMlParsingCallback() : JavaProxy("com.zazazuduz.alerthandler.IXmlParsingCompleted")
+public sealed class XMlParsingCallback() : JavaProxy(PluginInterfaces.IXmlParsingCompleted)
 {
     public override object? Invoke(string methodName, object?[] args)
     {

@@ -1,7 +1,7 @@
 namespace Kivrane;
 
 /// <summary>The answer object of <see cref="XmlParser.startParsingFromData"/>: reports to the translation tables' instance.</summary>
-public sealed class XMlParsingCallback1() : JavaProxy("com.zazazuduz.alerthandler.IXmlParsingCompleted")
+public sealed class XMlParsingCallback1() : JavaProxy(PluginInterfaces.IXmlParsingCompleted)
 {
     public override object? Invoke(string methodName, object?[] args)
     {

@@ -15,11 +15,6 @@ public delegate void RateUsDialogDelegate(bool aStatus);
 /// </summary>
 public sealed class AlertHandlerPlugin
 {
-    private const string UtilityHandler = "com.zazazuduz.alerthandler.UtilityHandler";
-    private const string DialogHandler = "com.zazazuduz.utility.AlertDialogHandler";
-    private const string NotificationHandler = "com.redividivuv.alarmservices.ZunkNotificationHandler";
-    private const string NotificationListHandler = "com.redividivuv.alarmservices.NotificationListHandler";
-    private const string ShareHandler = "com.sharelibrary.sharelibrary.ShareHandler";
 
     internal const string DefaultDeveloperPage = "https://play.example.com/store/apps/dev?id=0000000000000000000";
     internal const string DefaultMakerSite = "https://www.example.com";
@@ -63,13 +58,13 @@ public sealed class AlertHandlerPlugin
         mSingltonInstance = new AlertHandlerPlugin();
         jc = JavaBridge.FindClass(JavaBridge.PlayerClass);
         jo = JavaBridge.CurrentActivity(jc);
-        JavaBridge.CallStatic(UtilityHandler, "SetInstance", jo);
+        JavaBridge.CallStatic(PluginClasses.UtilityHandler, "SetInstance", jo);
         return mSingltonInstance;
     }
 
     // ---- messages and dialogs -------------------------------------------------------------------
 
-    private static JavaObject Utility() => JavaBridge.New(UtilityHandler);
+    private static JavaObject Utility() => JavaBridge.New(PluginClasses.UtilityHandler);
 
     public void showMsg(string aMsg) => JavaBridge.Call(Utility(), "ShowMsg", jo, aMsg);
 
@@ -87,7 +82,7 @@ public sealed class AlertHandlerPlugin
     /// <summary>The plugin lays out its own buttons, so the button texts stay here.</summary>
     public void ShowWebViewWithButtons(string aSearchItem, string aButtonText1, string aButtonText2, string aButtonText3,
         string aButtonText4, string aButtonText5, string aButtonText6) =>
-        JavaBridge.Call(JavaBridge.New(DialogHandler), "ShowWebViewWithButtons", jo, aSearchItem);
+        JavaBridge.Call(JavaBridge.New(PluginClasses.AlertDialogHandler), "ShowWebViewWithButtons", jo, aSearchItem);
 
     public void ExitAppp() => JavaBridge.Call(Utility(), "ExitAppAndFinish", jo);
 
@@ -166,7 +161,7 @@ public sealed class AlertHandlerPlugin
     }
 
     public string getApplicationVersionCode() =>
-        JavaBridge.CallStatic(UtilityHandler, "getApplicationVersion", jo)?.ToString() ?? "";
+        JavaBridge.CallStatic(PluginClasses.UtilityHandler, "getApplicationVersion", jo)?.ToString() ?? "";
 
     // ---- sharing and e-mail ---------------------------------------------------------------------
 
@@ -187,16 +182,16 @@ public sealed class AlertHandlerPlugin
     public void ShareFile(string aPath, string aSubject, string aMainText, bool aMakeTransparent)
     {
         string text = "Created By : " + ZunkUtilityAndroid.StorePage() + ZunkUtilityAndroid.GetPackageName();
-        JavaBridge.CallStatic(ShareHandler, "onShareOnePhoto", jo, aPath, text, "Message for you");
+        JavaBridge.CallStatic(PluginClasses.ShareHandler, "onShareOnePhoto", jo, aPath, text, "Message for you");
     }
 
     /// <summary>Only the maker's own packages send to the feedback address; other builds let the player choose.</summary>
     public void sendEmail()
     {
         if (GetPackageName().Contains("redividivuv", StringComparison.Ordinal))
-            JavaBridge.CallStatic(UtilityHandler, "sendEmail", jo, ZunkUtilityAndroid.Setting("feedback_email", DefaultFeedbackEmail));
+            JavaBridge.CallStatic(PluginClasses.UtilityHandler, "sendEmail", jo, ZunkUtilityAndroid.Setting("feedback_email", DefaultFeedbackEmail));
         else
-            JavaBridge.CallStatic(UtilityHandler, "sendEmail", jo);
+            JavaBridge.CallStatic(PluginClasses.UtilityHandler, "sendEmail", jo);
     }
 
     // ---- reminder notifications -----------------------------------------------------------------
@@ -213,7 +208,7 @@ public sealed class AlertHandlerPlugin
         try
         {
             var activity = Activity();
-            JavaBridge.Call(JavaBridge.New(NotificationHandler), "RegisterEvent", activity, aTitleText, aSubTitle, aSummerText, aStatus);
+            JavaBridge.Call(JavaBridge.New(PluginClasses.ZunkNotificationHandler), "RegisterEvent", activity, aTitleText, aSubTitle, aSummerText, aStatus);
         }
         catch (JavaException e)
         {
@@ -228,7 +223,7 @@ public sealed class AlertHandlerPlugin
         try
         {
             var activity = Activity();
-            JavaBridge.Call(JavaBridge.New(NotificationHandler), "ChangeNotificationMessages", activity, aTitleText, aSubTitle, aSummerText);
+            JavaBridge.Call(JavaBridge.New(PluginClasses.ZunkNotificationHandler), "ChangeNotificationMessages", activity, aTitleText, aSubTitle, aSummerText);
         }
         catch (JavaException e)
         {
@@ -239,27 +234,27 @@ public sealed class AlertHandlerPlugin
     public void CancelNotification()
     {
         var activity = Activity();
-        JavaBridge.Call(JavaBridge.New(NotificationHandler), "CancelNotifications", activity);
+        JavaBridge.Call(JavaBridge.New(PluginClasses.ZunkNotificationHandler), "CancelNotifications", activity);
     }
 
     public void SetNotificationStatus(bool aStatus)
     {
         var activity = Activity();
-        JavaBridge.Call(JavaBridge.New(NotificationHandler), "SetNotificationStatus", activity, aStatus ? "1" : "0");
+        JavaBridge.Call(JavaBridge.New(PluginClasses.ZunkNotificationHandler), "SetNotificationStatus", activity, aStatus ? "1" : "0");
     }
 
     /// <summary>The plugin answers with a status text that may carry more than the flag, so any "1" counts as on.</summary>
     public bool GetNotificationStatus()
     {
         var activity = Activity();
-        var status = JavaBridge.Call(JavaBridge.New(NotificationHandler), "GetNotificationStatus", activity);
+        var status = JavaBridge.Call(JavaBridge.New(PluginClasses.ZunkNotificationHandler), "GetNotificationStatus", activity);
         return status?.ToString()?.Contains('1', StringComparison.Ordinal) == true;
     }
 
     public static void ShowSettingsMenu()
     {
         var activity = Activity();
-        JavaBridge.Call(JavaBridge.New(NotificationListHandler), "ShowSettings", activity, mProvider);
+        JavaBridge.Call(JavaBridge.New(PluginClasses.NotificationListHandler), "ShowSettings", activity, mProvider);
     }
 
     // ---- arrays from the plugin -----------------------------------------------------------------
@@ -279,11 +274,11 @@ public sealed class AlertHandlerPlugin
     }
 
     /// <summary>Checks that the plugin can call back into the game; the answers are not used.</summary>
-    public void showInterface() => JavaBridge.CallStatic(UtilityHandler, "testInterface", jo, new HttpTextReaderCallback());
+    public void showInterface() => JavaBridge.CallStatic(PluginClasses.UtilityHandler, "testInterface", jo, new HttpTextReaderCallback());
 
     public void showInterface1() => JavaBridge.Call(Utility(), "testInterface1", jo, new Callback3());
 
-    private sealed class GalleryUrlCallback() : JavaProxy("com.zazazuduz.alerthandler.IGalleryUrlCallback")
+    private sealed class GalleryUrlCallback() : JavaProxy(PluginInterfaces.IGalleryUrlCallback)
     {
         public override object? Invoke(string methodName, object?[] args)
         {
@@ -296,12 +291,12 @@ public sealed class AlertHandlerPlugin
         }
     }
 
-    private sealed class HttpTextReaderCallback() : JavaProxy("com.zazazuduz.alerthandler.IHttpTextReaderCallback")
+    private sealed class HttpTextReaderCallback() : JavaProxy(PluginInterfaces.IHttpTextReaderCallback)
     {
         public override object? Invoke(string methodName, object?[] args) => null;
     }
 
-    private sealed class Callback3() : JavaProxy("com.zazazuduz.alerthandler.callback3")
+    private sealed class Callback3() : JavaProxy(PluginInterfaces.callback3)
     {
         public override object? Invoke(string methodName, object?[] args) => null;
     }
