@@ -20,6 +20,9 @@ public sealed class DesktopJavaPlatform : IJavaPlatform
 
     public bool Knows(string className) => _classes.ContainsKey(className);
 
+    /// <summary>Whether some bound class hands out objects of this platform class.</summary>
+    public bool HandsOut(string className) => _objects.Values.Any(o => o.JavaName == className);
+
     /// <summary>Whether a call of this kind, class, member and argument count would reach a stand-in member.</summary>
     public bool Answers(JavaMemberKind kind, string className, string member, int count) => kind switch
     {
