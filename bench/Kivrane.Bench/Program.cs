@@ -8,12 +8,14 @@ using Kivrane.Engine;
 // (every coin a new best, written to the store) with each frame sorted by what happened in it,
 // then one long continuous run whose first and last ten minutes are compared. With --draw (under
 // a display), the cost of a drawn frame against a bare one, with 4x MSAA and without; with --log,
-// a log line; with --content, the start-up check of the game's content.
+// a log line; with --content, the start-up check of the game's content; with --bridge, a call to a
+// desktop stand-in.
 const string Usage = """
     Kivrane.Bench [--minutes N] [--record-minutes N] [--long-minutes N] [--warmup-bound FRAMES]
     Kivrane.Bench --draw
     Kivrane.Bench --log
     Kivrane.Bench --content
+    Kivrane.Bench --bridge
       --minutes N          minutes of ordinary play to measure (default 10)
       --record-minutes N   minutes of record play (default 30: the store's journal reaches its
                            checkpoint size after about a thousand writes, some 14 minutes in)
@@ -22,10 +24,11 @@ const string Usage = """
       --draw               drawn frames in the window, with and without MSAA
       --log                the cost of one line of the debug log
       --content            the start-up check of the game's content, cold and warm
+      --bridge             the cost of a call through the bridge to a desktop stand-in
     """;
 
 int minutes = 10, recordMinutes = 30, longMinutes = 60, warmupBound = 900_000;
-bool draw = false, logLines = false, content = false;
+bool draw = false, logLines = false, content = false, bridge = false;
 string? drawOne = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -39,6 +42,7 @@ for (int i = 0; i < args.Length; i++)
         "--draw" => draw = true,
         "--log" => logLines = true,
         "--content" => content = true,
+        "--bridge" => bridge = true,
         "--draw-one" => hasValue && (drawOne = args[++i]) is "msaa" or "plain",
         _ => false,
     };
@@ -60,6 +64,7 @@ try
     if (draw) return DrawBench.Run(report);
     if (logLines) return LogBench.Run(report);
     if (content) return ContentBench.Run(report, warmRuns: 20);
+    if (bridge) return BridgeBench.Run(report);
 
     var warmup = JitWarmup.Run(warmupBound);
     report.WriteLine($"Warm-up on a game of its own (record play): {warmup.Describe()}");

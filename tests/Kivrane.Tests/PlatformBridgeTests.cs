@@ -49,7 +49,7 @@ public sealed class PlatformBridgeTests : IDisposable
         return f;
     }
 
-    private static readonly Dictionary<string, Action<RecordingJavaPlatform>> Operations = new()
+    internal static readonly Dictionary<string, Action<RecordingJavaPlatform>> Operations = new()
     {
         ["GetInstance"] = _ => AlertHandlerPlugin.GetInstance(),
         ["showMsg"] = p => Facade(p).showMsg("Saved"),

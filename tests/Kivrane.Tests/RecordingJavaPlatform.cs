@@ -13,7 +13,7 @@ public sealed record JavaCall(string Kind, string Class, string Member, object?[
 /// </summary>
 public sealed class RecordingJavaPlatform : IJavaPlatform
 {
-    public const string UtilityHandler = "com.zazazuduz.alerthandler.UtilityHandler";
+    public const string UtilityHandler = PluginClasses.UtilityHandler;
     public const string PackageName = "com.kivrane.game";
     public const string GameName = "Kivrane";
 
@@ -24,10 +24,10 @@ public sealed class RecordingJavaPlatform : IJavaPlatform
     {
         On[JavaBridge.CurrentActivityField] = _ => Activity;
         On["getPackageName"] = _ => PackageName;
-        On["getPackageManager"] = _ => new JavaObject("android.content.pm.PackageManager", null);
-        On["getPackageInfo"] = _ => new JavaObject("android.content.pm.PackageInfo", null);
-        On["applicationInfo"] = _ => new JavaObject("android.content.pm.ApplicationInfo", null);
-        On["getApplicationLabel"] = _ => new JavaObject("java.lang.CharSequence", null);
+        On["getPackageManager"] = _ => new JavaObject(PluginClasses.PackageManager, null);
+        On["getPackageInfo"] = _ => new JavaObject(PluginClasses.PackageInfo, null);
+        On["applicationInfo"] = _ => new JavaObject(PluginClasses.ApplicationInfo, null);
+        On["getApplicationLabel"] = _ => new JavaObject(PluginClasses.CharSequence, null);
         On["toString"] = _ => GameName;
         On["GET_ACTIVITIES"] = _ => 1;
         On["ACTION_SEND"] = _ => "android.intent.action.SEND";
@@ -37,7 +37,7 @@ public sealed class RecordingJavaPlatform : IJavaPlatform
     }
 
     /// <summary>The current activity the player class hands out; null for a process without one.</summary>
-    public JavaObject? Activity { get; set; } = new("android.app.Activity", "the activity");
+    public JavaObject? Activity { get; set; } = new(PluginClasses.Activity, "the activity");
 
     /// <summary>Answers by operation or field name; anything not in the table answers null.</summary>
     public Dictionary<string, Func<object?[], object?>> On { get; } = [];

@@ -25,7 +25,7 @@ public sealed class XmlParserTests : IDisposable
         _java.Dispose();
     }
 
-    private static readonly Dictionary<string, Action<RecordingJavaPlatform>> Operations = new()
+    internal static readonly Dictionary<string, Action<RecordingJavaPlatform>> Operations = new()
     {
         ["translation instance"] = _ => XmlParser.GetInstanceForXmlLocalization(),
         ["general instance, asked twice"] = _ => { XmlParser.GetInstance(); XmlParser.GetInstance(); },

@@ -1,71 +1,66 @@
 namespace Kivrane.Desktop;
 
-/// <summary>One class of the platform, as the desktop provides it.</summary>
-public interface IDesktopJavaClass
-{
-    string Name { get; }
-    /// <summary>Makes an object of the class; the returned object answers <see cref="IDesktopJavaObject"/> calls.</summary>
-    IDesktopJavaObject Construct(object?[] args);
-    object? CallStatic(string method, object?[] args);
-    object? GetStatic(string field);
-}
-
-public interface IDesktopJavaObject
-{
-    object? Call(string method, object?[] args);
-    object? GetField(string field);
-}
-
 /// <summary>
-/// The platform behind the bridge on the desktop: a table of stand-in classes by their full
-/// names. An unknown class, operation or field fails with a <see cref="JavaException"/> naming it,
-/// as a missing class or method would.
+/// The platform behind the bridge on the desktop: the stand-in classes by their full names, each
+/// bound once by <see cref="StandInBinder"/> when it is registered. An unknown class, operation or
+/// field fails with a <see cref="JavaException"/> naming it, as a missing class or method would.
 /// </summary>
 public sealed class DesktopJavaPlatform : IJavaPlatform
 {
-    private readonly Dictionary<string, IDesktopJavaClass> _classes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (object StandIn, BoundStandIn Bound)> _classes = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, BoundStandIn> _objects = [];
 
-    public void Register(IDesktopJavaClass c) => _classes[c.Name] = c;
+    /// <summary>Binds a stand-in class (a type marked <see cref="JavaClassAttribute"/>) and the object types it hands out.</summary>
+    public void Register(object standIn)
+    {
+        var bound = StandInBinder.Bind(standIn.GetType());
+        _classes[bound.JavaName] = (standIn, bound);
+        foreach (var o in bound.ObjectTypes) _objects[o.Type] = o;
+    }
 
     public bool Knows(string className) => _classes.ContainsKey(className);
 
-    private IDesktopJavaClass Class(string name) =>
+    /// <summary>Whether some bound class hands out objects of this platform class.</summary>
+    public bool HandsOut(string className) => _objects.Values.Any(o => o.JavaName == className);
+
+    /// <summary>Whether a call of this kind, class, member and argument count would reach a stand-in member.</summary>
+    public bool Answers(JavaMemberKind kind, string className, string member, int count) => kind switch
+    {
+        JavaMemberKind.Method or JavaMemberKind.Field => _objects.Values.Any(o => o.JavaName == className && o.Answers(kind, member, count)),
+        _ => _classes.TryGetValue(className, out var c) && c.Bound.Answers(kind, member, count),
+    };
+
+    private (object StandIn, BoundStandIn Bound) Class(string name) =>
         _classes.TryGetValue(name, out var c) ? c : throw new JavaException($"ClassNotFoundException: {name}");
 
-    public JavaClass FindClass(string className) => new(Class(className).Name);
+    private BoundStandIn Object(JavaObject target, string member) =>
+        target.Handle is { } h && _objects.TryGetValue(h.GetType(), out var o)
+            ? o
+            : throw new JavaException($"NullPointerException: {target.ClassName}.{member}");
 
-    public JavaObject New(string className, object?[] args) => new(className, Class(className).Construct(args));
+    public JavaClass FindClass(string className) => new(Class(className).Bound.JavaName);
 
-    public object? CallStatic(string className, string method, object?[] args) => Class(className).CallStatic(method, args);
+    public JavaObject New(string className, object?[] args)
+    {
+        var (standIn, bound) = Class(className);
+        return new JavaObject(className, bound.New(standIn, args));
+    }
+
+    public object? CallStatic(string className, string method, object?[] args)
+    {
+        var (standIn, bound) = Class(className);
+        return bound.CallStatic(standIn, method, args);
+    }
 
     public object? Call(JavaObject target, string method, object?[] args) =>
-        target.Handle is IDesktopJavaObject o ? o.Call(method, args) : throw new JavaException($"NullPointerException: {target.ClassName}.{method}");
+        Object(target, method).Call(target.Handle!, target.ClassName, method, args);
 
-    public object? GetStatic(string className, string field) => Class(className).GetStatic(field);
+    public object? GetStatic(string className, string field)
+    {
+        var (standIn, bound) = Class(className);
+        return bound.GetStatic(standIn, field);
+    }
 
     public object? GetField(JavaObject target, string field) =>
-        target.Handle is IDesktopJavaObject o ? o.GetField(field) : throw new JavaException($"NullPointerException: {target.ClassName}.{field}");
-
-    public static JavaException NoMethod(string cls, string method) => new($"NoSuchMethodError: {cls}.{method}");
-    public static JavaException NoField(string cls, string field) => new($"NoSuchFieldError: {cls}.{field}");
-}
-
-/// <summary>A stand-in class written as one C# class: statics and objects by name.</summary>
-public abstract class DesktopJavaClass(string name) : IDesktopJavaClass
-{
-    public string Name { get; } = name;
-    public virtual IDesktopJavaObject Construct(object?[] args) => throw new JavaException($"InstantiationException: {Name}");
-    public virtual object? CallStatic(string method, object?[] args) => throw DesktopJavaPlatform.NoMethod(Name, method);
-    public virtual object? GetStatic(string field) => throw DesktopJavaPlatform.NoField(Name, field);
-
-    protected static string Str(object?[] args, int i) => i < args.Length && args[i] is string s ? s : args.Length > i ? args[i]?.ToString() ?? "" : "";
-    protected static T? Arg<T>(object?[] args, int i) where T : class => i < args.Length ? args[i] as T : null;
-}
-
-/// <summary>A stand-in object that answers operations through a switch in <see cref="Call"/>.</summary>
-public abstract class DesktopJavaObject(string className) : IDesktopJavaObject
-{
-    public string ClassName { get; } = className;
-    public virtual object? Call(string method, object?[] args) => throw DesktopJavaPlatform.NoMethod(ClassName, method);
-    public virtual object? GetField(string field) => throw DesktopJavaPlatform.NoField(ClassName, field);
+        Object(target, field).GetField(target.Handle!, target.ClassName, field);
 }

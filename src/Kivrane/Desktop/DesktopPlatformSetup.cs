@@ -2,7 +2,16 @@ using Kivrane.Engine;
 
 namespace Kivrane.Desktop;
 
-/// <summary>Builds the desktop's platform: every stand-in class the game reaches through the bridge.</summary>
+/// <summary>
+/// Builds the desktop's platform: every stand-in class the game reaches through the bridge.
+/// A new stand-in copies <see cref="ShareHandlerClass"/> (statics only) or
+/// <see cref="CoutnryListHandlerClass"/> (objects): a class marked <c>[JavaClass]</c> with the
+/// name from <see cref="PluginClasses"/>, static operations and fields marked <c>[JavaStatic]</c>,
+/// a <c>[JavaNew]</c> method returning a nested object type whose operations are marked
+/// <c>[JavaMember]</c>, each a plain typed method under the platform's own name (optional
+/// parameters stand for the shorter overloads). It is registered here, and the binder checks it
+/// when the game starts; StandInBinderTests checks every call the wrappers make against it.
+/// </summary>
 public static class DesktopPlatformSetup
 {
     public static DesktopJavaPlatform Create(Game game, HostOptions options, IDesktopOverlays overlays) =>

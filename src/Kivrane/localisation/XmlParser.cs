@@ -14,7 +14,6 @@ public delegate void XmlParsingFailed();
 /// </summary>
 public sealed class XmlParser
 {
-    private const string UtilityHandler = "com.zazazuduz.alerthandler.UtilityHandler";
 
     public static XmlParser? mInstance;
     public static XmlParser? mInstanceForLangTranslator;
@@ -47,15 +46,15 @@ public sealed class XmlParser
         jc = JavaBridge.FindClass(JavaBridge.PlayerClass);
         jo = JavaBridge.CurrentActivity(jc);
         // Building an object first loads the plugin's class before its static registration.
-        JavaBridge.New(UtilityHandler);
-        JavaBridge.CallStatic(UtilityHandler, "SetInstance", jo);
+        JavaBridge.New(PluginClasses.UtilityHandler);
+        JavaBridge.CallStatic(PluginClasses.UtilityHandler, "SetInstance", jo);
         return made;
     }
 
     /// <summary>Parses an XML text the game holds; the answer goes to the translation tables' listeners.</summary>
     public void startParsingFromData(string aData)
     {
-        var utility = JavaBridge.New(UtilityHandler);
+        var utility = JavaBridge.New(PluginClasses.UtilityHandler);
         jo = JavaBridge.CurrentActivity(jc);
         JavaBridge.Call(utility, "FetchXmlAndParseFromString", aData, jo, new XMlParsingCallback1(), false);
     }
@@ -63,13 +62,13 @@ public sealed class XmlParser
     /// <summary>Fetches and parses the XML document at an address; the answer goes to the general listeners.</summary>
     public void startParsing(string aUrl)
     {
-        var utility = JavaBridge.New(UtilityHandler);
+        var utility = JavaBridge.New(PluginClasses.UtilityHandler);
         jo = JavaBridge.CurrentActivity(jc);
         JavaBridge.Call(utility, "FetchXmlAndParse", aUrl, jo, new XMlParsingCallback(), false);
     }
 
     /// <summary>The plugin keeps the last parse in its class, so any fresh object of it can hand the lists out.</summary>
-    private static List<string> LastParse(string method) => JavaBridge.ToList(JavaBridge.Call(JavaBridge.New(UtilityHandler), method));
+    private static List<string> LastParse(string method) => JavaBridge.ToList(JavaBridge.Call(JavaBridge.New(PluginClasses.UtilityHandler), method));
 
     internal void ReportCompleted()
     {

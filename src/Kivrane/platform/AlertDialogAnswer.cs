@@ -4,7 +4,7 @@ namespace Kivrane;
 /// An answer object for the platform's dialogs: the platform calls positiveButtonClicked or
 /// negativeButtonClicked by name, and each kind of answer passes the button on its own way.
 /// </summary>
-public abstract class AlertDialogAnswer() : JavaProxy("com.zazazuduz.utility.IAlertDialogCallback")
+public abstract class AlertDialogAnswer() : JavaProxy(PluginInterfaces.IAlertDialogCallback)
 {
     public override object? Invoke(string methodName, object?[] args)
     {

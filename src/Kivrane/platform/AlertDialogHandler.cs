@@ -10,7 +10,6 @@ public delegate void AlertDialogButtonsDelegate(int aButtonId);
 /// </summary>
 public sealed class AlertDialogHandler : Component
 {
-    private const string DialogHandler = "com.zazazuduz.utility.AlertDialogHandler";
 
     public const int YES = 1;
     public const int NO = 2;
@@ -30,13 +29,13 @@ public sealed class AlertDialogHandler : Component
     public void showAlertDialog(string aPositiveButtonTitle, string aNegativeButtonTitle, string aAlertMsg, string aAlertTitle)
     {
         var activity = JavaBridge.CurrentActivity();
-        JavaBridge.Call(JavaBridge.New(DialogHandler), "showAlertDialogTwoButton", activity, new AlertDialogCallback(),
+        JavaBridge.Call(JavaBridge.New(PluginClasses.AlertDialogHandler), "showAlertDialogTwoButton", activity, new AlertDialogCallback(),
             aPositiveButtonTitle, aNegativeButtonTitle, aAlertTitle, aAlertMsg);
     }
 
     public void ShowWebViewWithButtons(string aSearchItem)
     {
         var activity = JavaBridge.CurrentActivity();
-        JavaBridge.Call(JavaBridge.New(DialogHandler), "ShowWebViewWithButtons", activity, aSearchItem, new DictionaryCallback());
+        JavaBridge.Call(JavaBridge.New(PluginClasses.AlertDialogHandler), "ShowWebViewWithButtons", activity, aSearchItem, new DictionaryCallback());
     }
 }

@@ -10,7 +10,6 @@ public delegate void dialogHandler(bool aPositiveOrNegative);
 /// </summary>
 public sealed class ZunkDialogHandler
 {
-    private const string DialogHandler = "com.zazazuduz.utility.AlertDialogHandler";
 
     public static ZunkDialogHandler? mInstance;
     /// <summary>The player class, fetched again at every show.</summary>
@@ -31,14 +30,14 @@ public sealed class ZunkDialogHandler
     public void showAlertDialogOneButton(string aButtonTitle, string aTitle, string aMsg)
     {
         var activity = Activity();
-        JavaBridge.Call(JavaBridge.New(DialogHandler), "showAlertDialogOneButton", activity, new ZunkDialogHandlerCallback(),
+        JavaBridge.Call(JavaBridge.New(PluginClasses.AlertDialogHandler), "showAlertDialogOneButton", activity, new ZunkDialogHandlerCallback(),
             aButtonTitle, aTitle, aMsg);
     }
 
     public void showAlertDialogTwoButton(string aPositiveTitle, string aNegativeTitle, string aMsgTitle, string aMsg)
     {
         var activity = Activity();
-        JavaBridge.Call(JavaBridge.New(DialogHandler), "showAlertDialogTwoButton", activity, new ZunkDialogHandlerCallback(),
+        JavaBridge.Call(JavaBridge.New(PluginClasses.AlertDialogHandler), "showAlertDialogTwoButton", activity, new ZunkDialogHandlerCallback(),
             aPositiveTitle, aNegativeTitle, aMsgTitle, aMsg);
     }
 

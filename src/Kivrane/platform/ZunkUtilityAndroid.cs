@@ -14,8 +14,6 @@ public static class ZunkUtilityAndroid
     internal const string NotFound = "Not found";
     internal const string DefaultStorePage = "https://play.example.com/store/apps/details?id=";
 
-    private const string PackageManagerClass = "android.content.pm.PackageManager";
-    private const string IntentClass = "android.content.Intent";
 
     private static JavaObject? mCurrentActivity;
     /// <summary>True while a share runs, so a second tap on share does not stack a second sheet.</summary>
@@ -149,7 +147,7 @@ public static class ZunkUtilityAndroid
         try
         {
             var packageManager = Required(JavaBridge.Call(activity, "getPackageManager"), "package manager");
-            var flags = JavaBridge.GetStatic(PackageManagerClass, "GET_ACTIVITIES");
+            var flags = JavaBridge.GetStatic(PluginClasses.PackageManager, "GET_ACTIVITIES");
             JavaBridge.Call(packageManager, "getPackageInfo", aPackageName, flags);
             return true;
         }
@@ -163,12 +161,12 @@ public static class ZunkUtilityAndroid
     /// <summary>Hands a text to the system's share sheet; the activity is fetched afresh for it.</summary>
     internal static void ShareThroughIntent(string title, string subject, string text)
     {
-        var intent = JavaBridge.New(IntentClass);
-        JavaBridge.Call(intent, "setAction", JavaBridge.GetStatic(IntentClass, "ACTION_SEND"));
+        var intent = JavaBridge.New(PluginClasses.Intent);
+        JavaBridge.Call(intent, "setAction", JavaBridge.GetStatic(PluginClasses.Intent, "ACTION_SEND"));
         JavaBridge.Call(intent, "setType", "text/plain");
-        JavaBridge.Call(intent, "putExtra", JavaBridge.GetStatic(IntentClass, "EXTRA_TITLE"), title);
-        JavaBridge.Call(intent, "putExtra", JavaBridge.GetStatic(IntentClass, "EXTRA_SUBJECT"), subject);
-        JavaBridge.Call(intent, "putExtra", JavaBridge.GetStatic(IntentClass, "EXTRA_TEXT"), text);
+        JavaBridge.Call(intent, "putExtra", JavaBridge.GetStatic(PluginClasses.Intent, "EXTRA_TITLE"), title);
+        JavaBridge.Call(intent, "putExtra", JavaBridge.GetStatic(PluginClasses.Intent, "EXTRA_SUBJECT"), subject);
+        JavaBridge.Call(intent, "putExtra", JavaBridge.GetStatic(PluginClasses.Intent, "EXTRA_TEXT"), text);
         var activity = Required(JavaBridge.CurrentActivity(), "activity");
         JavaBridge.Call(activity, "startActivity", intent);
     }

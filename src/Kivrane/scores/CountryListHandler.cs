@@ -11,7 +11,6 @@ public delegate void selectedCountry(string aCountryName);
 /// </summary>
 public sealed class CountryListHandler
 {
-    private const string PluginClass = "com.zazazuduz.utility.CoutnryListHandler";
 
     public static CountryListHandler? mInstance;
     /// <summary>The player class, fetched again at every show.</summary>
@@ -37,7 +36,7 @@ public sealed class CountryListHandler
         mIsDialogVisible = true;
         jc = JavaBridge.FindClass(JavaBridge.PlayerClass);
         var activity = JavaBridge.CurrentActivity(jc);
-        JavaBridge.Call(JavaBridge.New(PluginClass), "showCountryListDialog", activity, new CountrySelectionCallback());
+        JavaBridge.Call(JavaBridge.New(PluginClasses.CoutnryListHandler), "showCountryListDialog", activity, new CountrySelectionCallback());
     }
 
     public void sendCallback(string aName)

@@ -1,7 +1,7 @@
 namespace Kivrane;
 
 /// <summary>The answer object of the country list: the plugin calls <c>selectedCountry</c> with the picked name.</summary>
-public sealed class CountrySelectionCallback() : JavaProxy("com.zazazuduz.utility.ICountryListCallback")
+public sealed class CountrySelectionCallback() : JavaProxy(PluginInterfaces.ICountryListCallback)
 {
     public override object? Invoke(string methodName, object?[] args)
     {

@@ -1,46 +1,28 @@
 namespace Kivrane.Desktop;
 
 /// <summary>The maker's dialog class: one- and two-button dialogs and the web view with buttons, drawn as overlays.</summary>
-public sealed class AlertDialogHandlerClass(DesktopServices services) : DesktopJavaClass(JavaName)
+[JavaClass(JavaName)]
+public sealed class AlertDialogHandlerClass(DesktopServices services)
 {
-    public const string JavaName = "com.zazazuduz.utility.AlertDialogHandler";
+    public const string JavaName = PluginClasses.AlertDialogHandler;
 
-    public override IDesktopJavaObject Construct(object?[] args)
-    {
-        JavaArgs.Arity(args, Name, "<init>", 0);
-        return new Instance(services);
-    }
+    [JavaNew]
+    public Instance New() => new(services);
 
-    public sealed class Instance(DesktopServices services) : DesktopJavaObject(JavaName)
+    [JavaClass(JavaName)]
+    public sealed class Instance(DesktopServices services)
     {
-        public override object? Call(string method, object?[] args)
-        {
-            switch (method)
-            {
-                case "showAlertDialogOneButton":
-                {
-                    JavaArgs.Arity(args, ClassName, method, 5);
-                    var r = JavaArgs.Proxy(args, 1);
-                    services.Overlays.ShowDialog(DialogKind.OneButton, JavaArgs.Str(args, 3), JavaArgs.Str(args, 4), JavaArgs.Str(args, 2), null, AnswerTo(r));
-                    return null;
-                }
-                case "showAlertDialogTwoButton":
-                {
-                    JavaArgs.Arity(args, ClassName, method, 6);
-                    var r = JavaArgs.Proxy(args, 1);
-                    services.Overlays.ShowDialog(DialogKind.TwoButton, JavaArgs.Str(args, 4), JavaArgs.Str(args, 5), JavaArgs.Str(args, 2), JavaArgs.Str(args, 3), AnswerTo(r));
-                    return null;
-                }
-                case "ShowWebViewWithButtons":
-                {
-                    JavaArgs.Arity(args, ClassName, method, 2, 3);
-                    services.Overlays.ShowWebView(JavaArgs.Str(args, 1), AnswerTo(JavaArgs.Proxy(args, 2)));
-                    return null;
-                }
-                default:
-                    return base.Call(method, args);
-            }
-        }
+        [JavaMember]
+        public void showAlertDialogOneButton(JavaObject? activity, JavaProxy? answer, string button, string title, string message) =>
+            services.Overlays.ShowDialog(DialogKind.OneButton, title, message, button, null, AnswerTo(answer));
+
+        [JavaMember]
+        public void showAlertDialogTwoButton(JavaObject? activity, JavaProxy? answer, string yes, string no, string title, string message) =>
+            services.Overlays.ShowDialog(DialogKind.TwoButton, title, message, yes, no, AnswerTo(answer));
+
+        [JavaMember]
+        public void ShowWebViewWithButtons(JavaObject? activity, string searchItem, JavaProxy? answer = null) =>
+            services.Overlays.ShowWebView(searchItem, AnswerTo(answer));
 
         private Action<bool>? AnswerTo(JavaProxy? r) =>
             r == null ? null : positive => services.Answer(r, positive ? "positiveButtonClicked" : "negativeButtonClicked");

@@ -1,25 +1,19 @@
 namespace Kivrane.Desktop;
 
 /// <summary>The maker's country picker (its name keeps the maker's spelling): the overlays' list of every country.</summary>
-public sealed class CoutnryListHandlerClass(DesktopServices services) : DesktopJavaClass(JavaName)
+[JavaClass(JavaName)]
+public sealed class CoutnryListHandlerClass(DesktopServices services)
 {
-    public const string JavaName = "com.zazazuduz.utility.CoutnryListHandler";
+    public const string JavaName = PluginClasses.CoutnryListHandler;
 
-    public override IDesktopJavaObject Construct(object?[] args)
-    {
-        JavaArgs.Arity(args, Name, "<init>", 0);
-        return new Instance(services);
-    }
+    [JavaNew]
+    public Instance New() => new(services);
 
-    public sealed class Instance(DesktopServices services) : DesktopJavaObject(JavaName)
+    [JavaClass(JavaName)]
+    public sealed class Instance(DesktopServices services)
     {
-        public override object? Call(string method, object?[] args)
-        {
-            if (method != "showCountryListDialog") return base.Call(method, args);
-            JavaArgs.Arity(args, ClassName, method, 2);
-            var r = JavaArgs.Proxy(args, 1);
-            services.Overlays.ShowCountryList(name => services.Answer(r, "selectedCountry", name));
-            return null;
-        }
+        [JavaMember]
+        public void showCountryListDialog(JavaObject? activity, JavaProxy? answer) =>
+            services.Overlays.ShowCountryList(name => services.Answer(answer, "selectedCountry", name));
     }
 }

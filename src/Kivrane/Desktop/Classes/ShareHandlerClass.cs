@@ -4,19 +4,17 @@ namespace Kivrane.Desktop;
 /// The maker's photo sharing. A desktop has no share sheet for a photo, so the text that would
 /// go with it is put on the clipboard and a short message says what happened.
 /// </summary>
-public sealed class ShareHandlerClass(DesktopServices services) : DesktopJavaClass(JavaName)
+[JavaClass(JavaName)]
+public sealed class ShareHandlerClass(DesktopServices services)
 {
-    public const string JavaName = "com.sharelibrary.sharelibrary.ShareHandler";
+    public const string JavaName = PluginClasses.ShareHandler;
     public const string Message = "No photo sharing on the desktop: the text was copied to the clipboard";
 
-    public override object? CallStatic(string method, object?[] args)
+    [JavaStatic]
+    public void onShareOnePhoto(JavaObject? activity, string path, string text, string title)
     {
-        if (method != "onShareOnePhoto") return base.CallStatic(method, args);
-        JavaArgs.Arity(args, Name, method, 4);
-        var game = services.Game;
-        game.Log.Info($"Photo share of '{JavaArgs.Str(args, 1)}' ({JavaArgs.Str(args, 3)}): no photo sharing on the desktop; text copied instead.");
-        services.Clipboard.Set(JavaArgs.Str(args, 2));
+        services.Game.Log.Info($"Photo share of '{path}' ({title}): no photo sharing on the desktop; text copied instead.");
+        services.Clipboard.Set(text);
         services.Overlays.ShowToast(Message, UtilityHandlerClass.DefaultToastMs);
-        return null;
     }
 }

@@ -8,9 +8,10 @@ namespace Kivrane.Desktop;
 /// image picker and the XML parser. The game makes a fresh object for each call, so what lasts
 /// between calls (the registered activity, the last parse) is kept by the class.
 /// </summary>
-public sealed class UtilityHandlerClass(DesktopServices services) : DesktopJavaClass(JavaName)
+[JavaClass(JavaName)]
+public sealed class UtilityHandlerClass(DesktopServices services)
 {
-    public const string JavaName = "com.zazazuduz.alerthandler.UtilityHandler";
+    public const string JavaName = PluginClasses.UtilityHandler;
     /// <summary>How long a short message stays when the game names no duration, in milliseconds.</summary>
     public const int DefaultToastMs = 3000;
     /// <summary>A message shorter than a second cannot be read; one longer than half a minute is in the way.</summary>
@@ -21,123 +22,51 @@ public sealed class UtilityHandlerClass(DesktopServices services) : DesktopJavaC
     /// <summary>The activity registered by the latest SetInstance.</summary>
     public JavaObject? Registered { get; private set; }
 
-    public override IDesktopJavaObject Construct(object?[] args)
-    {
-        JavaArgs.Arity(args, Name, "<init>", 0);
-        return new Instance(services);
-    }
+    [JavaNew]
+    public Instance New() => new(services);
 
-    public override object? CallStatic(string method, object?[] args)
-    {
-        var game = services.Game;
-        switch (method)
-        {
-            case "SetInstance":
-                JavaArgs.Arity(args, Name, method, 1);
-                Registered = args[0] as JavaObject;
-                return null;
-            case "sendEmail":
-            {
-                JavaArgs.Arity(args, Name, method, 1, 2);
-                // No address opens an empty message; the game names the address when it has one.
-                var address = args.Length > 1 ? JavaArgs.Str(args, 1).Trim() : "";
-                services.Shell.Open("mailto:" + address);
-                return null;
-            }
-            case "getApplicationVersion":
-                JavaArgs.Arity(args, Name, method, 1);
-                return DesktopServices.Version();
-            case "testInterface":
-                JavaArgs.Arity(args, Name, method, 0, 1, 2);
-                game.Log.Debug("Desktop platform: testInterface called; it gives no answer here.");
-                return null;
-            default:
-                return base.CallStatic(method, args);
-        }
-    }
+    [JavaStatic]
+    public void SetInstance(JavaObject? activity) => Registered = activity;
 
-    public sealed class Instance(DesktopServices services) : DesktopJavaObject(JavaName)
+    /// <summary>No address opens an empty message; the game names the address when it has one.</summary>
+    [JavaStatic]
+    public void sendEmail(JavaObject? activity, string address = "") => services.Shell.Open("mailto:" + address.Trim());
+
+    [JavaStatic]
+    public string getApplicationVersion(JavaObject? activity) => DesktopServices.Version();
+
+    [JavaStatic]
+    public void testInterface(JavaObject? activity = null, JavaProxy? answer = null) =>
+        services.Game.Log.Debug("Desktop platform: testInterface called; it gives no answer here.");
+
+    [JavaClass(JavaName)]
+    public sealed class Instance(DesktopServices services)
     {
         private Game Game => services.Game;
         private IDesktopOverlays Overlays => services.Overlays;
 
-        public override object? Call(string method, object?[] args)
-        {
-            switch (method)
-            {
-                case "ShowMsg":
-                    JavaArgs.Arity(args, ClassName, method, 2, 3);
-                    Overlays.ShowToast(JavaArgs.Str(args, 1), Math.Clamp(JavaArgs.Int(args, 2, DefaultToastMs), MinToastMs, MaxToastMs));
-                    return null;
-                case "ShowMsgInLoop":
-                    JavaArgs.Arity(args, ClassName, method, 2);
-                    Overlays.ShowToastLoop(JavaArgs.Str(args, 1));
-                    return null;
-                case "showProgressBarDialog":
-                    JavaArgs.Arity(args, ClassName, method, 2);
-                    Overlays.ShowWait(JavaArgs.Str(args, 1));
-                    return null;
-                case "cancelProgressBar":
-                    JavaArgs.Arity(args, ClassName, method, 1);
-                    Overlays.HideWait();
-                    return null;
-                case "showAlertDialog":
-                    JavaArgs.Arity(args, ClassName, method, 4);
-                    Overlays.ShowDialog(DialogKind.Alert, JavaArgs.Str(args, 2), JavaArgs.Str(args, 3), JavaArgs.Str(args, 1), null, null);
-                    return null;
-                case "OpenUrl":
-                    JavaArgs.Arity(args, ClassName, method, 2);
-                    OpenUrl(JavaArgs.Str(args, 1).Trim());
-                    return null;
-                case "ExitAppAndFinish":
-                    JavaArgs.Arity(args, ClassName, method, 1);
-                    Game.Log.Info("The game asked to finish; closing.");
-                    Game.Quit(0);
-                    return null;
-                case "IsConnected":
-                    JavaArgs.Arity(args, ClassName, method, 1);
-                    return services.Network.IsConnected;
-                case "GetshuffledArray":
-                    JavaArgs.Arity(args, ClassName, method, 1);
-                    return Shuffled(JavaArgs.Int(args, 0, 0));
-                case "GetData1":
-                    JavaArgs.Arity(args, ClassName, method, 0);
-                    // What the desktop knows of the app, in a fixed order: package, display name, version.
-                    return new[] { services.PackageName, services.AppName, DesktopServices.Version() };
-                case "GetArrayList":
-                    JavaArgs.Arity(args, ClassName, method, 0);
-                    // The packages the desktop counts as installed, the game's own first.
-                    return new List<string>([services.PackageName, .. services.InstalledPackages]);
-                case "ChooseImage":
-                    JavaArgs.Arity(args, ClassName, method, 3);
-                    ChooseImage(JavaArgs.Bool(args, 1), JavaArgs.Proxy(args, 2));
-                    return null;
-                case "FetchXmlAndParseFromString":
-                    JavaArgs.Arity(args, ClassName, method, 4);
-                    ParseText(args[0] as string, JavaArgs.Proxy(args, 2));
-                    return null;
-                case "FetchXmlAndParse":
-                    JavaArgs.Arity(args, ClassName, method, 4);
-                    FetchAndParse(JavaArgs.Str(args, 0).Trim(), JavaArgs.Proxy(args, 2));
-                    return null;
-                case "getTagArray":
-                    JavaArgs.Arity(args, ClassName, method, 0);
-                    return services.Xml.LastNames is { } names ? (string[])names.Clone() : null;
-                case "getValueArray":
-                    JavaArgs.Arity(args, ClassName, method, 0);
-                    return services.Xml.LastTexts is { } texts ? (string[])texts.Clone() : null;
-                case "testInterface1":
-                    JavaArgs.Arity(args, ClassName, method, 2);
-                    Game.Log.Debug("Desktop platform: testInterface1 called; it gives no answer here.");
-                    return null;
-                default:
-                    return base.Call(method, args);
-            }
-        }
+        [JavaMember]
+        public void ShowMsg(JavaObject? activity, string message, int ms = DefaultToastMs) =>
+            Overlays.ShowToast(message, Math.Clamp(ms, MinToastMs, MaxToastMs));
+
+        [JavaMember]
+        public void ShowMsgInLoop(JavaObject? activity, string message) => Overlays.ShowToastLoop(message);
+
+        [JavaMember]
+        public void showProgressBarDialog(JavaObject? activity, string message) => Overlays.ShowWait(message);
+
+        [JavaMember]
+        public void cancelProgressBar(JavaObject? activity) => Overlays.HideWait();
+
+        [JavaMember]
+        public void showAlertDialog(JavaObject? activity, string button, string title, string message) =>
+            Overlays.ShowDialog(DialogKind.Alert, title, message, button, null, null);
 
         /// <summary>A package name stands for its page in the store; anything else is an address.</summary>
-        private void OpenUrl(string target)
+        [JavaMember]
+        public void OpenUrl(JavaObject? activity, string target)
         {
+            target = target.Trim();
             if (target.StartsWith("com.", StringComparison.Ordinal))
             {
                 if (!DesktopServices.IsPackageName(target))
@@ -150,7 +79,52 @@ public sealed class UtilityHandlerClass(DesktopServices services) : DesktopJavaC
             services.Shell.Open(target);
         }
 
-        private string[] Shuffled(int n)
+        [JavaMember]
+        public void ExitAppAndFinish(JavaObject? activity)
+        {
+            Game.Log.Info("The game asked to finish; closing.");
+            Game.Quit(0);
+        }
+
+        [JavaMember]
+        public bool IsConnected(JavaObject? activity) => services.Network.IsConnected;
+
+        /// <summary>What the desktop knows of the app, in a fixed order: package, display name, version.</summary>
+        [JavaMember]
+        public string[] GetData1() => [services.PackageName, services.AppName, DesktopServices.Version()];
+
+        /// <summary>The packages the desktop counts as installed, the game's own first.</summary>
+        [JavaMember]
+        public List<string> GetArrayList() => [services.PackageName, .. services.InstalledPackages];
+
+        [JavaMember]
+        public void ChooseImage(JavaObject? activity, bool gallery, JavaProxy? answer)
+        {
+            if (!gallery) Game.Log.Info("The desktop has no camera; choosing from the pictures folder instead.");
+            Overlays.ShowImagePicker(services.PictureFolder, path => services.Answer(answer, "UrlCallback", path));
+        }
+
+        /// <summary>The plugin's last flag changes nothing on the desktop.</summary>
+        [JavaMember]
+        public void FetchXmlAndParseFromString(string? text, JavaObject? activity, JavaProxy? answer, bool flag)
+        {
+            var result = XmlStandIn.Parse(text);
+            if (!result.Ok) Game.Log.Warn($"XML not parsed: {result.Failure}.");
+            Deliver(result, answer);
+        }
+
+        [JavaMember]
+        public string[]? getTagArray() => services.Xml.LastNames is { } names ? (string[])names.Clone() : null;
+
+        [JavaMember]
+        public string[]? getValueArray() => services.Xml.LastTexts is { } texts ? (string[])texts.Clone() : null;
+
+        [JavaMember]
+        public void testInterface1(JavaObject? activity, JavaProxy? answer) =>
+            Game.Log.Debug("Desktop platform: testInterface1 called; it gives no answer here.");
+
+        [JavaMember]
+        public string[] GetshuffledArray(int n)
         {
             if (n < 0 || n > MaxShuffled)
             {
@@ -164,21 +138,11 @@ public sealed class UtilityHandlerClass(DesktopServices services) : DesktopJavaC
             return a;
         }
 
-        private void ChooseImage(bool gallery, JavaProxy? answer)
+        /// <summary>The plugin's last flag changes nothing on the desktop.</summary>
+        [JavaMember]
+        public void FetchXmlAndParse(string url, JavaObject? activity, JavaProxy? answer, bool flag)
         {
-            if (!gallery) Game.Log.Info("The desktop has no camera; choosing from the pictures folder instead.");
-            Overlays.ShowImagePicker(services.PictureFolder, path => services.Answer(answer, "UrlCallback", path));
-        }
-
-        private void ParseText(string? text, JavaProxy? answer)
-        {
-            var result = XmlStandIn.Parse(text);
-            if (!result.Ok) Game.Log.Warn($"XML not parsed: {result.Failure}.");
-            Deliver(result, answer);
-        }
-
-        private void FetchAndParse(string url, JavaProxy? answer)
-        {
+            url = url.Trim();
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             {
                 Game.Log.Warn($"XML not fetched from '{url}': only http and https addresses are fetched.");

@@ -1,44 +1,33 @@
 namespace Kivrane.Desktop;
 
 /// <summary>The maker's reminder notifications, kept by the <see cref="ReminderStore"/>.</summary>
-public sealed class ZunkNotificationHandlerClass(DesktopServices services) : DesktopJavaClass(JavaName)
+[JavaClass(JavaName)]
+public sealed class ZunkNotificationHandlerClass(DesktopServices services)
 {
-    public const string JavaName = "com.redividivuv.alarmservices.ZunkNotificationHandler";
+    public const string JavaName = PluginClasses.ZunkNotificationHandler;
 
-    public override IDesktopJavaObject Construct(object?[] args)
-    {
-        JavaArgs.Arity(args, Name, "<init>", 0);
-        return new Instance(services.Reminders);
-    }
+    [JavaNew]
+    public Instance New() => new(services.Reminders);
 
-    public sealed class Instance(ReminderStore reminders) : DesktopJavaObject(JavaName)
+    [JavaClass(JavaName)]
+    public sealed class Instance(ReminderStore reminders)
     {
-        public override object? Call(string method, object?[] args)
-        {
-            switch (method)
-            {
-                case "RegisterEvent":
-                    JavaArgs.Arity(args, ClassName, method, 5);
-                    reminders.Register(JavaArgs.Str(args, 1), JavaArgs.Str(args, 2), JavaArgs.Str(args, 3), JavaArgs.Str(args, 4));
-                    return null;
-                case "ChangeNotificationMessages":
-                    JavaArgs.Arity(args, ClassName, method, 4);
-                    reminders.ChangeMessages(JavaArgs.Str(args, 1), JavaArgs.Str(args, 2), JavaArgs.Str(args, 3));
-                    return null;
-                case "CancelNotifications":
-                    JavaArgs.Arity(args, ClassName, method, 1);
-                    reminders.Cancel();
-                    return null;
-                case "SetNotificationStatus":
-                    JavaArgs.Arity(args, ClassName, method, 2);
-                    reminders.SetOn(JavaArgs.Str(args, 1).Contains('1', StringComparison.Ordinal));
-                    return null;
-                case "GetNotificationStatus":
-                    JavaArgs.Arity(args, ClassName, method, 1);
-                    return reminders.On ? "1" : "0";
-                default:
-                    return base.Call(method, args);
-            }
-        }
+        [JavaMember]
+        public void RegisterEvent(JavaObject? activity, string title, string subTitle, string summary, string status) =>
+            reminders.Register(title, subTitle, summary, status);
+
+        [JavaMember]
+        public void ChangeNotificationMessages(JavaObject? activity, string title, string subTitle, string summary) =>
+            reminders.ChangeMessages(title, subTitle, summary);
+
+        [JavaMember]
+        public void CancelNotifications(JavaObject? activity) => reminders.Cancel();
+
+        /// <summary>Any status text holding a one counts as on.</summary>
+        [JavaMember]
+        public void SetNotificationStatus(JavaObject? activity, string status) => reminders.SetOn(status.Contains('1', StringComparison.Ordinal));
+
+        [JavaMember]
+        public string GetNotificationStatus(JavaObject? activity) => reminders.On ? "1" : "0";
     }
 }

@@ -81,7 +81,6 @@ internal sealed class CountryListOverlay(DesktopOverlays host) : ListOverlay(hos
     private CountryData? _data;
     private readonly List<int> _matches = [];
     private string _filter = "";
-    private Action<string>? _picked;
     private UIText _filterText = null!;
     private UIText _hint = null!;
     private UIText _caret = null!;
@@ -93,13 +92,14 @@ internal sealed class CountryListOverlay(DesktopOverlays host) : ListOverlay(hos
     protected override string Title => "Choose your country";
     protected override int Count => _matches.Count;
     protected override string LabelOf(int index) => _data!.Names[_matches[index]];
+    protected override string TraceKind => Kind;
     protected override string EmptyText => $"No country or territory matches “{_filter}”.";
 
     public string Filter => _filter;
 
     public void Show(Action<string> picked)
     {
-        _picked = picked;
+        AnswerTo(picked);
         if (IsOpen)
         {
             // One list at a time: the newer request gets the one answer.
@@ -149,25 +149,6 @@ internal sealed class CountryListOverlay(DesktopOverlays host) : ListOverlay(hos
             }
         }
         Reset();
-    }
-
-    protected override void Pick(int index)
-    {
-        if (!IsOpen) return;
-        var name = _data!.Names[_matches[index]];
-        var picked = _picked;
-        _picked = null;
-        Close();
-        Host.TraceAnswer(Kind, name);
-        Host.Answer(Kind, picked, name);
-    }
-
-    protected override void Dismiss()
-    {
-        if (!IsOpen) return;
-        _picked = null;
-        Close();
-        Host.TraceAnswer(Kind, "closed");
     }
 
     public override void Animate()

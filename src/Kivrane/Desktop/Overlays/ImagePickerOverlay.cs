@@ -23,7 +23,6 @@ internal sealed class ImagePickerOverlay(DesktopOverlays host) : ListOverlay(hos
     private readonly Dictionary<string, Sprite?> _thumbnails = new(StringComparer.Ordinal);
     private string _folder = "";
     private string _empty = "";
-    private Action<string>? _picked;
     private UIText _info = null!;
 
     protected override string RootName => "ImagePicker";
@@ -32,13 +31,15 @@ internal sealed class ImagePickerOverlay(DesktopOverlays host) : ListOverlay(hos
     protected override int Count => _files.Count;
     protected override string LabelOf(int index) => Path.GetFileName(_files[index]);
     protected override bool HasThumbnails => true;
+    protected override string TraceKind => Kind;
+    protected override string AnswerOf(int index) => _files[index];
     protected override string EmptyText => _empty;
 
     public IReadOnlyList<string> Files => _files;
 
     public void Show(string folder, Action<string> picked)
     {
-        _picked = picked;
+        AnswerTo(picked);
         if (IsOpen && folder == _folder)
         {
             Game.Log.Info("The picture picker is open already.");
@@ -157,24 +158,5 @@ internal sealed class ImagePickerOverlay(DesktopOverlays host) : ListOverlay(hos
             Game.Log.Warn($"No small picture of {path}: {e.Message}");
             return null;
         }
-    }
-
-    protected override void Pick(int index)
-    {
-        if (!IsOpen) return;
-        var path = _files[index];
-        var picked = _picked;
-        _picked = null;
-        Close();
-        Host.TraceAnswer(Kind, path);
-        Host.Answer(Kind, picked, path);
-    }
-
-    protected override void Dismiss()
-    {
-        if (!IsOpen) return;
-        _picked = null;
-        Close();
-        Host.TraceAnswer(Kind, "closed");
     }
 }

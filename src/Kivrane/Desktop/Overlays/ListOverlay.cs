@@ -55,6 +55,7 @@ internal abstract class ListOverlay(DesktopOverlays host) : Overlay(host)
     private UIButton _up = null!;
     private UIButton _down = null!;
     private KeyRepeat _upKey, _downKey;
+    private Action<string>? _picked;
 
     protected int Top { get; private set; }
 
@@ -67,8 +68,10 @@ internal abstract class ListOverlay(DesktopOverlays host) : Overlay(host)
     protected virtual Sprite? ThumbnailOf(int index) => null;
     /// <summary>What the rows' place says when the list is empty.</summary>
     protected abstract string EmptyText { get; }
-    protected abstract void Pick(int index);
-    protected abstract void Dismiss();
+    /// <summary>The kind of overlay, as the trace names it.</summary>
+    protected abstract string TraceKind { get; }
+    /// <summary>What picking the row answers with: its label unless the list says otherwise.</summary>
+    protected virtual string AnswerOf(int index) => LabelOf(index);
     /// <summary>The line under the title: a filter field, or where the pictures come from.</summary>
     protected abstract void BuildHeader(SceneObject panel, Vector2 at, Vector2 size);
     protected virtual void HandleMoreKeys(InputState input) { }
@@ -107,6 +110,30 @@ internal abstract class ListOverlay(DesktopOverlays host) : Overlay(host)
         _page = Kit.Text(panel, RootName + "Page", "", new Vector2(ColumnX, FirstRowY - RowStep * 3), new Vector2(150, 110), OverlayStyle.MinSize, color: OverlayStyle.Hint);
         Kit.Button(panel, RootName + "Close", "Close", new Vector2(0, -PanelHeight / 2 + 56), new Vector2(260, 76), Dismiss, secondary: true);
         return root;
+    }
+
+    /// <summary>Who hears the pick; a newer request replaces an older one, so there is one answer.</summary>
+    protected void AnswerTo(Action<string> picked) => _picked = picked;
+
+    /// <summary>Closes with the row's answer; the listener is let go first, so it hears one answer only.</summary>
+    private void Pick(int index)
+    {
+        if (!IsOpen) return;
+        var answer = AnswerOf(index);
+        var picked = _picked;
+        _picked = null;
+        Close();
+        Host.TraceAnswer(TraceKind, answer);
+        Host.Answer(TraceKind, picked, answer);
+    }
+
+    /// <summary>Closes without a pick, and then there is no answer.</summary>
+    private void Dismiss()
+    {
+        if (!IsOpen) return;
+        _picked = null;
+        Close();
+        Host.TraceAnswer(TraceKind, "closed");
     }
 
     /// <summary>Back to the top of the list and shown afresh (after the list changed).</summary>

@@ -3,18 +3,13 @@ using System.Globalization;
 namespace Kivrane.Desktop;
 
 /// <summary>
-/// Reading the arguments the game passes to a stand-in. The bridge carries plain .NET values, so a
-/// number may arrive as any integer type and a text as null; a call with a count of arguments the
-/// operation does not take fails as a missing overload would on the phone.
+/// How the arguments the game passes become a stand-in's typed parameters; the
+/// <see cref="StandInBinder"/> picks a rule per parameter when it binds. The bridge carries plain
+/// .NET values, so a number may arrive as any integer type and a text as null.
 /// </summary>
-internal static class JavaArgs
+public static class JavaArgs
 {
-    public static void Arity(object?[] args, string cls, string method, params int[] counts)
-    {
-        if (Array.IndexOf(counts, args.Length) < 0)
-            throw new JavaException($"NoSuchMethodError: {cls}.{method} with {args.Length} argument(s)");
-    }
-
+    /// <summary>A text parameter: null gives the empty text, a number its invariant form.</summary>
     public static string Str(object?[] args, int i) => i < args.Length ? args[i] switch
     {
         null => "",
@@ -22,6 +17,9 @@ internal static class JavaArgs
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         var v => v.ToString() ?? "",
     } : "";
+
+    /// <summary>A <c>string?</c> parameter: a text or nothing, where nothing means something to the stand-in.</summary>
+    public static string? TextOrNull(object?[] args, int i) => i < args.Length ? args[i] as string : null;
 
     public static int Int(object?[] args, int i, int fallback) => i < args.Length ? args[i] switch
     {
@@ -42,7 +40,15 @@ internal static class JavaArgs
 
     public static JavaProxy? Proxy(object?[] args, int i) => i < args.Length ? args[i] as JavaProxy : null;
 
+    public static JavaObject? Object(object?[] args, int i) => i < args.Length ? args[i] as JavaObject : null;
+
+    public static object? Raw(object?[] args, int i) => i < args.Length ? args[i] : null;
+
     /// <summary>The stand-in object behind a <see cref="JavaObject"/> argument, when it is one of ours of that kind.</summary>
     public static T? Handle<T>(object?[] args, int i) where T : class =>
         i < args.Length && args[i] is JavaObject { Handle: T t } ? t : null;
+
+    /// <summary>As <see cref="Handle{T}"/>, for a parameter the operation cannot do without.</summary>
+    public static T RequiredHandle<T>(object?[] args, int i, string where) where T : class =>
+        Handle<T>(args, i) ?? throw new JavaException($"NullPointerException: {where} needs its {typeof(T).Name} argument");
 }
