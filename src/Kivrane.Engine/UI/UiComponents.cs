@@ -50,23 +50,8 @@ public sealed class UIText : Component
     public Color? Outline { get; set; }
 }
 
-public sealed class UIImage : Component
+public sealed class UIImage : SpriteComponent
 {
-    private Sprite? _sprite;
-
-    public Sprite? Sprite
-    {
-        get => _sprite;
-        set => _sprite = value;
-    }
-
-    public void SetSprite(Sprite? sprite)
-    {
-        _sprite = sprite;
-        if (sprite != null && IsAttached) Game!.Trace.Sprite(Game.FrameIndex, GameObject.Name, sprite.Resource);
-    }
-
-    public Color Color { get; set; } = Color.White;
     /// <summary>Whether the image takes pointer presses (and so shields what lies beneath).</summary>
     public bool RaycastTarget { get; set; } = true;
     public bool PreserveAspect { get; set; } = true;

@@ -82,7 +82,7 @@ internal sealed class DialogOverlay(DesktopOverlays host) : Overlay(host)
             var (text, size, lines) = m.Fit(r.Title, TextWidth, 2, TitleSizes);
             _title.Text = text;
             _title.FontSize = size;
-            titleH = TextMeasure.BlockHeight(lines, size) + 8;
+            titleH = TextLayout.BlockHeight(lines, size) + 8;
         }
         else
         {
@@ -97,7 +97,7 @@ internal sealed class DialogOverlay(DesktopOverlays host) : Overlay(host)
             var (text, size, lines) = m.FitBox(r.Message, TextWidth, MaxPanelHeight - fixedH, MessageSizes);
             _message.Text = text;
             _message.FontSize = size;
-            messageH = TextMeasure.BlockHeight(lines, size);
+            messageH = TextLayout.BlockHeight(lines, size);
         }
         else
         {

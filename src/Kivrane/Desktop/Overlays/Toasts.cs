@@ -164,9 +164,9 @@ internal sealed class Toasts(DesktopOverlays host)
         var m = host.Measure;
         var (shown, size, lines) = m.Fit(text, MaxTextWidth, 2, Sizes);
         float widest = 0;
-        foreach (var (s, e) in m.Lines(shown, MaxTextWidth, size)) widest = Math.Max(widest, m.Width(shown[s..e], size));
+        foreach (var (s, e, _) in m.Lines(shown, MaxTextWidth, size)) widest = Math.Max(widest, m.Width(shown[s..e], size));
         float extra = toast.Close != null ? 56 : 0;
-        float textH = TextMeasure.BlockHeight(lines, size);
+        float textH = TextLayout.BlockHeight(lines, size);
         toast.Text.Text = shown;
         toast.Text.FontSize = size;
         toast.Text.GameObject.GetComponent<UIRect>()!.Size = new Vector2(widest + 8, textH + 4);

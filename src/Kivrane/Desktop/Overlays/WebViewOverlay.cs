@@ -46,7 +46,7 @@ internal sealed class WebViewOverlay(DesktopOverlays host) : Overlay(host)
         _text.Text = shown;
         _text.FontSize = size;
         // Top-aligned like a page: the text's box is as tall as its lines, under the bar.
-        float h = TextMeasure.BlockHeight(lines, size);
+        float h = TextLayout.BlockHeight(lines, size);
         _text.Place(new Vector2(0, _pageTop - BarHeight - PagePad + 4 - h / 2), new Vector2(PageWidth - 2 * PagePad, h));
         Open();
         Host.TraceOpened(Kind, "", text);

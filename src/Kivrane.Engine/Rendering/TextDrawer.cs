@@ -1,0 +1,168 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Kivrane.Engine;
+
+/// <summary>
+/// The UI font on the GPU and the drawing of text with it: the content's TrueType font as an atlas
+/// (raylib's built-in font when there is none), lines made by <see cref="TextLayout"/>, glyphs
+/// drawn straight from the atlas so no string is marshalled per frame. The font is loaded at the
+/// first frame and unloaded on dispose.
+/// </summary>
+internal sealed unsafe class TextDrawer : IDisposable
+{
+    private const int GlyphMapSize = 0x10000;
+
+    private readonly Log? _log;
+    private readonly List<TextLine> _lines = [];
+    private readonly Func<int, float> _advance;
+    private Font _font;
+    private bool _fontLoaded;
+    private bool _fontOwned;
+    private bool _fontIsDefault;
+    private int[] _glyphMap = [];
+    private int _fallbackGlyph;
+
+    // Size of the text being laid out, read by the advance function.
+    private float _scale, _spacing;
+
+    public TextDrawer(Log? log)
+    {
+        _log = log;
+        // Made once, so laying out a frame's text allocates nothing.
+        _advance = Advance;
+    }
+
+    /// <summary>Whether a TrueType font from the content folder is in use (else raylib's built-in one).</summary>
+    public bool UsesContentFont => _fontLoaded && !_fontIsDefault;
+
+    /// <summary>Loads the font the first time; later calls do nothing.</summary>
+    public void EnsureFont(Game game)
+    {
+        if (_fontLoaded) return;
+        _fontLoaded = true;
+        var file = UiFont.ContentFile(game.Resources.Root, _log);
+        if (file != null)
+        {
+            var cps = UiFont.Codepoints();
+            var f = Raylib.LoadFontEx(file, UiFont.AtlasSize, cps, cps.Length);
+            if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                _font = f;
+                _fontOwned = true;
+                _fontIsDefault = false;
+                BuildGlyphMap();
+                return;
+            }
+            if (Raylib.IsFontValid(f) && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+            _log?.Warn($"The font {file} could not be loaded; using the built-in font.");
+        }
+        _font = Raylib.GetFontDefault();
+        _fontOwned = false;
+        _fontIsDefault = true;
+        BuildGlyphMap();
+    }
+
+    /// <summary>
+    /// Draws text vertically centred in a rectangle, aligned horizontally, wrapped at spaces when
+    /// wider than the rectangle, with an optional outline.
+    /// </summary>
+    public void Draw(string text, Rectangle rect, float fontPx, TextAlign align, RColor color, RColor? outline)
+    {
+        if (fontPx <= 0.5f || !_fontLoaded) return;
+        float scale = fontPx / _font.BaseSize;
+        // The built-in font is a bitmap with no spacing of its own; raylib adds a tenth of the size.
+        float spacing = _fontIsDefault ? fontPx / 10f : 0f;
+        _scale = scale;
+        _spacing = spacing;
+        TextLayout.LayOut(text, rect.Width, _advance, _lines);
+        float lineH = fontPx * TextLayout.LineSpacing;
+        float blockH = TextLayout.BlockHeight(_lines.Count, fontPx);
+        float top = rect.Y + (rect.Height - blockH) * 0.5f;
+        for (int li = 0; li < _lines.Count; li++)
+        {
+            var line = _lines[li];
+            float x = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - line.Width,
+                _ => rect.X + (rect.Width - line.Width) * 0.5f,
+            };
+            float y = top + li * lineH;
+            x = MathF.Round(x);
+            y = MathF.Round(y);
+            if (outline is { } oc)
+            {
+                float d = Math.Max(1f, MathF.Round(fontPx / 18f));
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        if (dx != 0 || dy != 0) DrawRun(text, line, x + dx * d, y + dy * d, scale, spacing, oc);
+                    }
+                }
+            }
+            DrawRun(text, line, x, y, scale, spacing, color);
+        }
+        _lines.Clear();
+    }
+
+    private float Advance(int codepoint)
+    {
+        int gi = GlyphIndex(codepoint);
+        var g = _font.Glyphs[gi];
+        float a = g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[gi].Width;
+        return a * _scale + _spacing;
+    }
+
+    private void DrawRun(string text, TextLine line, float x, float y, float scale, float spacing, RColor color)
+    {
+        float pad = _font.GlyphPadding;
+        for (int i = line.Start; i < line.End;)
+        {
+            int cp = TextCodepoints.Next(text, i, out int n);
+            i += n;
+            int gi = GlyphIndex(cp);
+            var g = _font.Glyphs[gi];
+            var rec = _font.Recs[gi];
+            if (cp != ' ')
+            {
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
+                Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0, color);
+            }
+            x += (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) * scale + spacing;
+        }
+    }
+
+    private int GlyphIndex(int codepoint)
+    {
+        if ((uint)codepoint < (uint)_glyphMap.Length)
+        {
+            int v = _glyphMap[codepoint];
+            if (v > 0) return v - 1;
+        }
+        return _fallbackGlyph;
+    }
+
+    private void BuildGlyphMap()
+    {
+        _glyphMap = new int[GlyphMapSize];
+        for (int i = 0; i < _font.GlyphCount; i++)
+        {
+            int cp = _font.Glyphs[i].Value;
+            if ((uint)cp < GlyphMapSize && _glyphMap[cp] == 0) _glyphMap[cp] = i + 1;
+        }
+        // Like raylib: a letter the font lacks shows as '?'.
+        _fallbackGlyph = _glyphMap['?'] > 0 ? _glyphMap['?'] - 1 : 0;
+    }
+
+    public void Dispose()
+    {
+        if (_fontOwned) Raylib.UnloadFont(_font);
+        _fontOwned = false;
+        _fontLoaded = false;
+    }
+}

@@ -1,0 +1,93 @@
+using Raylib_cs;
+
+namespace Kivrane.Engine;
+
+/// <summary>
+/// The GPU textures of the pictures drawn so far, each loaded on first use, kept in its sprite's
+/// handle and unloaded on dispose. A picture that cannot be loaded is remembered too, so it is
+/// not retried (and logged) every frame.
+/// </summary>
+internal sealed unsafe class TextureCache(Log? log) : IDisposable
+{
+    private readonly List<TextureEntry> _textures = [];
+
+    /// <summary>How many textures are held on the GPU.</summary>
+    public int Count => _textures.Count;
+
+    /// <summary>The texture of a picture, or null when it cannot be drawn.</summary>
+    public TextureEntry? Of(Sprite sprite)
+    {
+        if (sprite.Handle is TextureEntry e && e.Owner == this) return e.Valid ? e : null;
+        var (tex, opaque) = Load(sprite);
+        if (tex.Id != 0)
+        {
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            // Clamped, so bilinear filtering does not bleed the far edge into a lone sprite.
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        }
+        else
+        {
+            log?.Warn($"Picture '{sprite.Resource}' could not be put on the GPU; it is not drawn.");
+        }
+        var entry = new TextureEntry(this, sprite, tex, opaque);
+        sprite.Handle = entry;
+        if (entry.Valid) _textures.Add(entry);
+        return entry.Valid ? entry : null;
+    }
+
+    /// <summary>Puts the picture on the GPU (a texture of id 0 when it cannot be), and says whether
+    /// it is known to be fully opaque: only a picture read from its file is looked at for that.</summary>
+    private static (Texture2D Texture, bool Opaque) Load(Sprite sprite)
+    {
+        if (sprite.Pixels is { } px)
+        {
+            if (sprite.Width <= 0 || sprite.Height <= 0 || px.Length < sprite.Width * sprite.Height * 4) return (default, false);
+            fixed (byte* p = px)
+            {
+                var img = new Image
+                {
+                    Data = p,
+                    Width = sprite.Width,
+                    Height = sprite.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                return (Raylib.LoadTextureFromImage(img), false);
+            }
+        }
+        if (sprite.FilePath is { } path && File.Exists(path))
+        {
+            var img = Raylib.LoadImage(path);
+            if (img.Data == null) return (default, false);
+            bool opaque = IsOpaque(img);
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            return (tex, opaque);
+        }
+        return (default, false);
+    }
+
+    /// <summary>Whether every pixel is fully opaque, so the picture can be drawn without blending.</summary>
+    private static bool IsOpaque(Image img)
+    {
+        if (img.Format == PixelFormat.UncompressedR8G8B8) return true;
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) return false;
+        byte* p = (byte*)img.Data;
+        long n = (long)img.Width * img.Height;
+        for (long i = 0; i < n; i++)
+        {
+            if (p[i * 4 + 3] != 255) return false;
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _textures)
+        {
+            Raylib.UnloadTexture(e.Texture);
+            if (e.Sprite.Handle == e) e.Sprite.Handle = null;
+        }
+        _textures.Clear();
+    }
+}

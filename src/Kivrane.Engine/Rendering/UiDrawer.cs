@@ -1,0 +1,87 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Kivrane.Engine;
+
+/// <summary>
+/// Draws the UI: each live rectangle's background, image and text, shaded for a pressed or a
+/// disabled button, in game-view pixels with y down.
+/// </summary>
+internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
+{
+    private readonly TextureCache _textures = textures;
+    private readonly TextDrawer _text = text;
+
+    /// <summary>Draws the UI over whatever is in the bound target, in the UI system's order.</summary>
+    public void Draw(Game game, int viewH)
+    {
+        var ui = game.Ui;
+        var list = ui.Ordered;
+        float scale = ui.Scale;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsAttached || !r.Enabled) continue;
+            var o = r.GameObject;
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var pr = ui.RectOf(r);
+            // UI rectangles have y up from the bottom; raylib's y runs down from the top.
+            var rect = new Rectangle(pr.X, viewH - (pr.Y + pr.Height), pr.Width, pr.Height);
+            var button = o.GetComponent<UIButton>();
+            var look = button == null || !button.Enabled ? ButtonLook.Normal
+                : !button.Interactable ? ButtonLook.Disabled
+                : button.Pressed ? ButtonLook.Pressed : ButtonLook.Normal;
+
+            if (r.Background is { } bg) Raylib.DrawRectangleRec(rect, Shade(bg.ToRaylib(), look));
+
+            var image = o.GetComponent<UIImage>();
+            if (image is { Enabled: true }) DrawImage(image, rect, look);
+
+            var text = o.GetComponent<UIText>();
+            if (text is { Enabled: true } && text.Text.Length > 0)
+                _text.Draw(text.Text, rect, text.FontSize * scale, text.Align, Shade(text.Color.ToRaylib(), look == ButtonLook.Disabled ? look : ButtonLook.Normal),
+                    text.Outline is { } oc ? Shade(oc.ToRaylib(), look == ButtonLook.Disabled ? look : ButtonLook.Normal) : null);
+        }
+    }
+
+    private enum ButtonLook { Normal, Pressed, Disabled }
+
+    private static RColor Shade(RColor c, ButtonLook look) => look switch
+    {
+        ButtonLook.Pressed => new RColor((byte)(c.R * 0.78f), (byte)(c.G * 0.78f), (byte)(c.B * 0.78f), c.A),
+        ButtonLook.Disabled => Grey(c),
+        _ => c,
+    };
+
+    private static RColor Grey(RColor c)
+    {
+        byte l = (byte)Math.Clamp(0.3f * c.R + 0.59f * c.G + 0.11f * c.B, 0, 255);
+        // Washed towards a mid grey and a little see-through: plainly not pressable.
+        byte g = (byte)((l + 128) / 2);
+        return new RColor(g, g, g, (byte)(c.A * 0.6f));
+    }
+
+    private void DrawImage(UIImage image, Rectangle rect, ButtonLook look)
+    {
+        var tint = Shade(image.Color.ToRaylib(), look);
+        var sprite = image.Sprite;
+        if (sprite == null)
+        {
+            // An image without a picture is a plain panel of its colour.
+            Raylib.DrawRectangleRec(rect, tint);
+            return;
+        }
+        var entry = _textures.Of(sprite);
+        if (entry == null) return;
+        var dst = rect;
+        if (image.PreserveAspect && sprite.Width > 0 && sprite.Height > 0 && rect.Width > 0 && rect.Height > 0)
+        {
+            float fit = Math.Min(rect.Width / sprite.Width, rect.Height / sprite.Height);
+            float w = sprite.Width * fit, h = sprite.Height * fit;
+            dst = new Rectangle(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
+        }
+        var src = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height);
+        Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
+    }
+}
