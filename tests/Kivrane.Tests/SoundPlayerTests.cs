@@ -29,9 +29,15 @@ public class SoundPlayerTests
     {
         var expected = new Dictionary<OneShotClip, string>
         {
-            [OneShotClip.Button] = "sounds/button", [OneShotClip.Coin] = "sounds/coin", [OneShotClip.Hit] = "sounds/hit",
-            [OneShotClip.GameOver] = "sounds/gameover", [OneShotClip.Duck] = "sounds/duck", [OneShotClip.ShortJump] = "sounds/shortjump",
-            [OneShotClip.LongJump] = "sounds/longjump", [OneShotClip.FlyingJump] = "sounds/flyingjump", [OneShotClip.Jump] = "sounds/jump",
+            [OneShotClip.Button] = "sounds/button",
+            [OneShotClip.Coin] = "sounds/coin",
+            [OneShotClip.Hit] = "sounds/hit",
+            [OneShotClip.GameOver] = "sounds/gameover",
+            [OneShotClip.Duck] = "sounds/duck",
+            [OneShotClip.ShortJump] = "sounds/shortjump",
+            [OneShotClip.LongJump] = "sounds/longjump",
+            [OneShotClip.FlyingJump] = "sounds/flyingjump",
+            [OneShotClip.Jump] = "sounds/jump",
         };
         using var h = new GameHarness();
         h.Step(2);

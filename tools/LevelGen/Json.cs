@@ -13,16 +13,16 @@ internal static class J
 
     public static ObjectData Obj(string name, float[]? pos, JsonObject[] components, ObjectData[] children, bool active = true, string? tag = null,
         float[]? scale = null, bool inheritRotation = true) => new()
-    {
-        Name = name,
-        Tag = tag ?? ObjectData.Untagged,
-        Active = active,
-        Position = pos == null ? null : Rounded(pos),
-        Scale = scale == null ? null : Rounded(scale),
-        Components = [.. components.Select(Component)],
-        Children = [.. children],
-        InheritRotation = inheritRotation,
-    };
+        {
+            Name = name,
+            Tag = tag ?? ObjectData.Untagged,
+            Active = active,
+            Position = pos == null ? null : Rounded(pos),
+            Scale = scale == null ? null : Rounded(scale),
+            Components = [.. components.Select(Component)],
+            Children = [.. children],
+            InheritRotation = inheritRotation,
+        };
 
     // A component is built as JSON first because several builders add properties after the fact.
     private static ComponentData Component(JsonObject c) => new()
