@@ -51,6 +51,23 @@ public class TopScorerTests
         Assert.Equal("300", h.Text("GlobalBestScoreText"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a score was submitted earlier in the process, so the board is due a fresh read
+    public void TheSceneStartAsksForThisGamesTopTenOnce(bool refetchDue)
+    {
+        using var h = WithTopTen("Ann_B#Norway#120");
+        SubmitScoreHandler.mIsRefetchData = refetchDue;
+
+        h.Step(5);
+
+        List<string> asked;
+        lock (h.Http.Asked) asked = [.. h.Http.Asked.Where(u => u.Contains(TopTen, StringComparison.Ordinal))];
+        var request = Assert.Single(asked);
+        Assert.EndsWith("&Gamecode=Kivrane", request, StringComparison.Ordinal);
+        Assert.Equal("Ann_B", TopScorerFetcher.mGlobaltopScorerName);
+    }
+
     // ---- the text loader ------------------------------------------------------------------
 
     private sealed class Owner : Component;

@@ -29,7 +29,10 @@ public sealed class TopScorerFetcher : Component
 
     public override void Start()
     {
-        if ((server != null || mGlobaltopScore != null) && !SubmitScoreHandler.mIsRefetchData) return;
+        // The run controller starts before this component and has already asked through RefreshScore;
+        // asking again would send a second request whose answer both listeners would hear.
+        if (server != null) return;
+        if (mGlobaltopScore != null && !SubmitScoreHandler.mIsRefetchData) return;
         server = new LoadTextFromServer();
         server._mTextLoaderEvent.Add(Top10PlayersLoaded);
         server.StartTextLoading(TopTenUrl(SubmitScoreHandler.mGameCode), this, true);
