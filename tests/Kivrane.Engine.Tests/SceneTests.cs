@@ -183,22 +183,98 @@ public sealed class SceneTests : IDisposable
         _fx.Run(1);
         var player = _fx.Obj("Player");
         var hat = _fx.Obj("Hat");
-        bool foundAfterDestroy = false;
+        bool foundAfterDestroy = false, existsAfterDestroy = false;
         _fx.Probe("Keeper").OnUpdate = p =>
         {
             if (p.Game!.FrameIndex != 1) return;
             p.Game.Destroy(player);
             p.Game.Destroy(player); // twice is the same as once
             foundAfterDestroy = p.Game.Find("Player") != null;
+            existsAfterDestroy = SceneObject.Exists(player);
         };
         _fx.Run(1);
 
-        Assert.True(foundAfterDestroy);
+        Assert.False(foundAfterDestroy);
+        Assert.True(existsAfterDestroy);
         Assert.False(SceneObject.Exists(player));
         Assert.False(SceneObject.Exists(hat));
         Assert.Null(_fx.Game.FindIncludingInactive("Hat"));
         Assert.DoesNotContain(player, _fx.Game.Objects);
         Assert.Single(_fx.Events, "1:Player.destroy");
         Assert.Equal(["Hat", "Player"], _fx.TraceOf("destroy").ConvertAll(e => e.GetProperty("name").GetString()));
+    }
+
+    private const string Pieces = """
+        [
+          { "name": "Piece", "tag": "Piece", "components": [ { "type": "Probe" } ],
+            "children": [ { "name": "Crab", "tag": "Enemy", "components": [ { "type": "Probe" } ],
+                            "children": [ { "name": "Claw", "tag": "Enemy" } ] },
+                          { "name": "Rock", "tag": "Enemy" } ] },
+          { "name": "Loose", "tag": "Enemy" },
+          { "name": "Keeper", "components": [ { "type": "Probe" } ] }
+        ]
+        """;
+
+    /// <summary>Every way of looking an object up by name, tag or component, as seen mid-frame.</summary>
+    private static string LookUps(Game g)
+    {
+        var enemies = new List<SceneObject>();
+        g.FindAllWithTag("Enemy", enemies);
+        return string.Join(" | ",
+            "Piece=" + g.Find("Piece"), "Crab=" + g.Find("Crab"), "Claw=" + g.Find("Claw"),
+            "hidden Crab=" + g.FindIncludingInactive("Crab"), "tag Piece=" + g.FindWithTag("Piece"),
+            "tag Enemy=" + g.FindWithTag("Enemy"), "all Enemy=" + string.Join(",", enemies),
+            "Probe=" + g.FindComponent<Probe>()?.GameObject);
+    }
+
+    [Theory]
+    [InlineData("Piece", "Piece= | Crab= | Claw= | hidden Crab= | tag Piece= | tag Enemy=Loose | all Enemy=Loose | Probe=Keeper")]
+    [InlineData("Crab", "Piece=Piece | Crab= | Claw= | hidden Crab= | tag Piece=Piece | tag Enemy=Rock | all Enemy=Rock,Loose | Probe=Piece")]
+    public void An_object_removed_during_a_frame_and_all_under_it_are_no_longer_found_from_that_moment(string removed, string seen)
+    {
+        _fx.Load(Pieces);
+        _fx.Run(1);
+        var gone = _fx.Obj(removed);
+        string? during = null;
+        bool stillThere = false;
+        _fx.Probe("Keeper").OnUpdate = p =>
+        {
+            if (p.Game!.FrameIndex != 1) return;
+            p.Game.Destroy(gone);
+            during = LookUps(p.Game);
+            stillThere = SceneObject.Exists(gone);
+        };
+        _fx.Run(1);
+
+        Assert.Equal(seen, during);
+        Assert.True(stillThere, "the removed object went before the end of the frame");
+        Assert.Equal(seen, LookUps(_fx.Game));
+    }
+
+    [Fact]
+    public void An_object_made_in_the_frame_its_namesake_was_removed_is_the_one_found()
+    {
+        _fx.Load(Pieces);
+        _fx.Run(1);
+        var old = _fx.Obj("Crab");
+        SceneObject? fresh = null, foundByName = null, foundByTag = null, foundUnderPiece = null;
+        _fx.Probe("Keeper").OnUpdate = p =>
+        {
+            if (p.Game!.FrameIndex != 1) return;
+            p.Game.Destroy(old);
+            fresh = p.Game.CreateObject("Crab", _fx.Obj("Piece"));
+            fresh.Tag = "Enemy";
+            foundByName = p.Game.Find("Crab");
+            foundUnderPiece = _fx.Obj("Piece").FindChild("Crab");
+            var enemies = new List<SceneObject>();
+            p.Game.FindAllWithTag("Enemy", enemies);
+            foundByTag = enemies.Find(e => e.Name == "Crab");
+        };
+        _fx.Run(1);
+
+        Assert.NotNull(fresh);
+        Assert.Same(fresh, foundByName);
+        Assert.Same(fresh, foundUnderPiece);
+        Assert.Same(fresh, foundByTag);
     }
 }

@@ -201,6 +201,32 @@ public class WorldTests
     }
 
     [Fact]
+    public void ARestartFromThePauseWhenTheWorldHasComeRoundToLapOneHidesTheNewSecondPiecesCrab()
+    {
+        // Crabs hide again from the first lap of the second round, but the level's second piece
+        // comes in then with its crab: the one piece whose crab the renewal rules leave alone.
+        using var h = new GameHarness(options: o => o.Autoplay = true);
+        bool round = false;
+        bool CrabbedSecondPieceLive() =>
+            h.Controller.mNextScene.Any(p => p?.Resource == "level_prefebs/level_1/Scene_2" && p.FindChild("Crab_2") != null);
+        Assert.True(h.StepUntil(() =>
+        {
+            round |= h.Controller.mLapCounter == 8;
+            return round && h.Controller.mLapCounter == 1 && h.Controller.mIsHideCrab && CrabbedSecondPieceLive();
+        }, 30000), "the second round never brought in the second piece with its crab");
+
+        h.PressBack();
+        h.Click("RestartButton");
+        h.Step();
+
+        var second = h.Controller.mNextScene[1]!;
+        Assert.Equal("level_prefebs/level_1/Scene_2", second.Resource);
+        Assert.False(second.IsDestroyed);
+        Assert.Null(second.FindChild("Crab_2"));
+        Assert.Null(h.Find("Crab_2"));
+    }
+
+    [Fact]
     public void TheBackgroundIsFittedToTheCameraShortlyAfterTheSceneStarts()
     {
         using var h = new GameHarness(screenHeight: 768, options: o => o.Set["screen_width"] = "1024");

@@ -176,13 +176,14 @@ public sealed class Game : IDisposable
 
     /// <summary>
     /// The one walk behind the finds: the first live object whose name or tag matches, or, given a
-    /// list, every one of them added to it (and null returned).
+    /// list, every one of them added to it (and null returned). An object removed this frame, or
+    /// under one that was, is no longer live here even though it stays until the frame ends.
     /// </summary>
     private SceneObject? Walk(ObjectKey by, string value, bool activeOnly, List<SceneObject>? into)
     {
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || (by == ObjectKey.Name ? o.Name : o.Tag) != value) continue;
+            if ((by == ObjectKey.Name ? o.Name : o.Tag) != value || o.IsRemoved) continue;
             if (activeOnly && !o.ActiveInHierarchy) continue;
             if (into == null) return o;
             into.Add(o);
@@ -194,7 +195,7 @@ public sealed class Game : IDisposable
     {
         foreach (var c in _components)
         {
-            if (c is T t && c.IsAttached && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy) return t;
+            if (c is T t && c.IsAttached && !c.GameObject.IsRemoved && c.GameObject.ActiveInHierarchy) return t;
         }
         return null;
     }
@@ -213,7 +214,7 @@ public sealed class Game : IDisposable
         return o;
     }
 
-    /// <summary>Removes the object and its children at the end of the frame.</summary>
+    /// <summary>Removes the object and its children at the end of the frame; no find hands them out from now on.</summary>
     public void Destroy(SceneObject? o)
     {
         if (o == null || o.IsDestroyed || o.PendingDestroy) return;

@@ -36,6 +36,23 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy;
 
+    /// <summary>
+    /// True once the object or one of its parents has been removed, even while it still waits for
+    /// the end of the frame: from that moment no find may hand it out, or a replacement made in
+    /// the same frame under the same name would be passed over for it.
+    /// </summary>
+    internal bool IsRemoved
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+            {
+                if (o.IsDestroyed || o.PendingDestroy) return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>The resource the object was made from, if any.</summary>
     public string? Resource { get; internal set; }
 
@@ -187,7 +204,7 @@ public sealed class SceneObject
     {
         foreach (var c in _children)
         {
-            if (c.IsDestroyed) continue;
+            if (c.IsDestroyed || c.PendingDestroy) continue;
             if (c._name == name) return c;
             var deeper = c.FindChild(name);
             if (deeper != null) return deeper;
