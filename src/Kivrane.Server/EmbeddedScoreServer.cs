@@ -20,18 +20,35 @@ public sealed class EmbeddedScoreServer : IAsyncDisposable
     /// <summary>Base address the server listens on, for example http://127.0.0.1:41234/.</summary>
     public Uri Address { get; }
 
-    public static Task<EmbeddedScoreServer> StartAsync(string dataDir, CancellationToken ct = default) =>
+    /// <summary>Starts the server; null (with the reason logged) when it cannot run.</summary>
+    public static Task<EmbeddedScoreServer?> StartAsync(string dataDir, CancellationToken ct = default) =>
         StartAsync(new ScoreServerOptions { DataDir = dataDir }, null, ct);
 
-    public static async Task<EmbeddedScoreServer> StartAsync(ScoreServerOptions options,
+    /// <summary>Starts the server with these options; null (with the reason logged) when it cannot run.</summary>
+    public static async Task<EmbeddedScoreServer?> StartAsync(ScoreServerOptions options,
         Action<ILoggingBuilder>? configureLogging, CancellationToken ct = default)
     {
+        configureLogging ??= _ => { };
         if (options.Urls.Count == 0) options.Urls.Add("http://127.0.0.1:0");
-        var app = ScoreServerApp.Build(options, configureLogging ?? (_ => { }));
-        await app.StartAsync(ct);
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            ?? throw new InvalidOperationException("The score server did not report its address.");
-        return new EmbeddedScoreServer(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"));
+        WebApplication? app = null;
+        try
+        {
+            app = ScoreServerApp.Build(options, configureLogging);
+            await app.StartAsync(ct);
+            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                ?? throw new InvalidOperationException("the server reported no address");
+            return new EmbeddedScoreServer(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"));
+        }
+        catch (Exception ex) when (ScoreServerApp.IsStartFailure(ex))
+        {
+            using (var factory = LoggerFactory.Create(configureLogging))
+            {
+                factory.CreateLogger<EmbeddedScoreServer>().LogError(ex,
+                    "The score server could not start (data folder {DataDir}): {Reason}", options.DataDir, ex.Message);
+            }
+            if (app is not null) await app.DisposeAsync();
+            return null;
+        }
     }
 
     public async Task StopAsync(CancellationToken ct = default) => await _app.StopAsync(ct);

@@ -16,9 +16,17 @@ public static class Program
             return 2;
         }
         if (options.Urls.Count == 0) options.Urls.Add("http://127.0.0.1:8085");
-        var app = ScoreServerApp.Build(options);
-        await app.RunAsync();
-        return 0;
+        try
+        {
+            var app = ScoreServerApp.Build(options);
+            await app.RunAsync();
+            return 0;
+        }
+        catch (Exception ex) when (ScoreServerApp.IsStartFailure(ex))
+        {
+            await Console.Error.WriteLineAsync($"The score server could not start (data folder {options.DataDir}): {ex.Message}");
+            return 1;
+        }
     }
 
     /// <summary>Null when the arguments are good, otherwise what is wrong with them.</summary>

@@ -8,6 +8,11 @@ public static class ScoreServerApp
 {
     public const string DatabaseFileName = "scores.db";
 
+    /// <summary>The ways a start can fail for reasons outside the program: files, ports, the database.</summary>
+    public static bool IsStartFailure(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException
+            || (ex is AggregateException agg && agg.InnerExceptions.All(IsStartFailure));
+
     public static WebApplication Build(ScoreServerOptions options, Action<ILoggingBuilder>? configureLogging = null)
     {
         Directory.CreateDirectory(options.DataDir);

@@ -23,7 +23,8 @@ public sealed class ServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var options = new ScoreServerOptions { DataDir = DataDir, RateLimitPerMinute = _rateLimit };
-        Server = await EmbeddedScoreServer.StartAsync(options, b => b.AddProvider(Log));
+        Server = await EmbeddedScoreServer.StartAsync(options, b => b.AddProvider(Log))
+            ?? throw new InvalidOperationException("The server did not start: " + string.Join(" | ", Log.Lines));
         Client = new HttpClient { BaseAddress = Server.Address };
     }
 
