@@ -5,15 +5,20 @@ namespace Kivrane.Server;
 /// <summary>
 /// Keeps each board's recent answers in memory. A board's answers are kept under a version
 /// number that every changing write bumps, so a read that raced a write can never put an
-/// older board back into the cache.
+/// older board back into the cache. Anyone can ask for any game code, so the number of boards
+/// kept is bounded; past it, reads of further boards go to the store.
 /// </summary>
-public sealed class CachedScoreStore(IScoreStore inner) : IScoreStore
+public sealed class CachedScoreStore(IScoreStore inner, int maxBoards = 10_000) : IScoreStore
 {
     private readonly ConcurrentDictionary<string, Board> _boards = new(StringComparer.Ordinal);
 
     public async Task<IReadOnlyList<ScoreEntry>> TopAsync(string gameCode, int count, bool descending, CancellationToken ct)
     {
-        var board = _boards.GetOrAdd(gameCode, static _ => new Board());
+        if (!_boards.TryGetValue(gameCode, out var board))
+        {
+            if (_boards.Count >= maxBoards) return await inner.TopAsync(gameCode, count, descending, ct);
+            board = _boards.GetOrAdd(gameCode, static _ => new Board());
+        }
         long version = Volatile.Read(ref board.Version);
         var key = (count, descending);
         var cached = board.Answers;

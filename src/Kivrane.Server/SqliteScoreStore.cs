@@ -190,8 +190,10 @@ public sealed class SqliteScoreStore : IScoreStore
                 tx.Commit();
                 _lastSequence = sequence;
             }
-            catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+            catch (Exception ex)
             {
+                // Whatever went wrong, the writer must live on: a dead writer would leave every
+                // later submission waiting for ever.
                 _log.LogError(ex, "A batch of {Count} submissions could not be stored", batch.Count);
                 foreach (var item in batch) item.Done.TrySetException(new ScoreStoreException("Storing the score failed.", ex));
                 continue;
