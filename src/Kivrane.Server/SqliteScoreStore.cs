@@ -139,10 +139,13 @@ public sealed class SqliteScoreStore : IScoreStore
         var pSeq = upsert.Parameters.Add("$seq", SqliteType.Integer);
 
         using var rank = _writeConnection.CreateCommand();
+        // Only the top ten has ranks, so counting stops at ten better entries: the cost of a
+        // submission stays flat however long the board grows.
         rank.CommandText = """
             SELECT e.score,
-                   (SELECT COUNT(*) FROM scores o
-                     WHERE o.game = e.game AND (o.score > e.score OR (o.score = e.score AND o.seq < e.seq))) + 1
+                   (SELECT COUNT(*) FROM (SELECT 1 FROM scores o
+                     WHERE o.game = e.game AND (o.score > e.score OR (o.score = e.score AND o.seq < e.seq))
+                     LIMIT 10))
             FROM scores e WHERE e.game = $game AND e.name = $name AND e.country = $country;
             """;
         var rGame = rank.Parameters.Add("$game", SqliteType.Text);
@@ -175,17 +178,17 @@ public sealed class SqliteScoreStore : IScoreStore
                     rName.Value = s.Name;
                     rCountry.Value = s.Country;
                     int best = s.Score;
-                    long place = 0;
+                    long better = 10;
                     using (var reader = rank.ExecuteReader())
                     {
                         if (reader.Read())
                         {
                             best = reader.GetInt32(0);
-                            place = reader.GetInt64(1);
+                            better = reader.GetInt64(1);
                         }
                     }
                     results.Add(new SubmitResult(new ScoreEntry(s.Name, s.Country, best),
-                        place is >= 1 and <= 10 ? (int)place : 0, changed));
+                        better < 10 ? (int)better + 1 : 0, changed));
                 }
                 tx.Commit();
                 _lastSequence = sequence;
