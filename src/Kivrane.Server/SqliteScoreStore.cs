@@ -103,7 +103,9 @@ public sealed class SqliteScoreStore : IScoreStore
         _queue.Writer.TryComplete();
         await _writer;
         await _writeConnection.DisposeAsync();
-        SqliteConnection.ClearAllPools();
+        // Let go of the file now (other stores in this process keep their pools).
+        using var ours = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(ours);
     }
 
     private SqliteConnection Open()

@@ -18,23 +18,33 @@ public sealed class EmbeddedStartTests
 
         Assert.Null(server);
         Assert.Contains(log.Lines, l => l.Contains("could not start", StringComparison.Ordinal));
+        File.Delete(blocked);
     }
 
     [Fact]
     public async Task A_taken_address_gives_no_server_and_the_first_one_keeps_running()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kivrane-server-tests", Guid.NewGuid().ToString("N"));
-        await using var first = await EmbeddedScoreServer.StartAsync(dir);
+        var first = await EmbeddedScoreServer.StartAsync(dir);
         Assert.NotNull(first);
-        var options = new ScoreServerOptions { DataDir = dir + "-second" };
-        options.Urls.Add(first.Address.ToString());
-        var log = new LogCapture();
+        try
+        {
+            var options = new ScoreServerOptions { DataDir = dir + "-second" };
+            options.Urls.Add(first.Address.ToString());
+            var log = new LogCapture();
 
-        var second = await EmbeddedScoreServer.StartAsync(options, b => b.AddProvider(log));
+            var second = await EmbeddedScoreServer.StartAsync(options, b => b.AddProvider(log));
 
-        Assert.Null(second);
-        Assert.Contains(log.Lines, l => l.Contains("could not start", StringComparison.Ordinal));
-        using var client = new HttpClient { BaseAddress = first.Address };
-        Assert.Equal("ok", await client.GetStringAsync("healthz"));
+            Assert.Null(second);
+            Assert.Contains(log.Lines, l => l.Contains("could not start", StringComparison.Ordinal));
+            using var client = new HttpClient { BaseAddress = first.Address };
+            Assert.Equal("ok", await client.GetStringAsync("healthz"));
+        }
+        finally
+        {
+            await first.DisposeAsync();
+            Directory.Delete(dir, recursive: true);
+            Directory.Delete(dir + "-second", recursive: true);
+        }
     }
 }

@@ -6,13 +6,14 @@ public sealed class RestartTests
     [Fact]
     public async Task An_answered_submission_is_there_after_a_restart_on_the_same_folder()
     {
-        var first = new ServerFixture();
+        var dir = Path.Combine(Path.GetTempPath(), "kivrane-server-tests", Guid.NewGuid().ToString("N"));
+        var first = new ServerFixture(0, dir);
         await first.InitializeAsync();
         var code = ServerFixture.NewGameCode();
         Assert.Equal("Ann#Норвегия#77#1<br/>", await first.SubmitAsync(code, "Ann", "Норвегия", 77));
         await first.DisposeAsync();
 
-        var second = new ServerFixture(0, first.DataDir);
+        var second = new ServerFixture(0, dir);
         await second.InitializeAsync();
         try
         {
@@ -23,6 +24,7 @@ public sealed class RestartTests
         finally
         {
             await second.DisposeAsync();
+            Directory.Delete(dir, recursive: true);
         }
     }
 }

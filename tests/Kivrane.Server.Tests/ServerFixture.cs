@@ -6,12 +6,14 @@ namespace Kivrane.Server.Tests;
 public sealed class ServerFixture : IAsyncLifetime
 {
     private readonly int _rateLimit;
+    private readonly bool _ownsDataDir;
 
     public ServerFixture() : this(0) { }
 
     internal ServerFixture(int rateLimit, string? dataDir = null)
     {
         _rateLimit = rateLimit;
+        _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "kivrane-server-tests", Guid.NewGuid().ToString("N"));
     }
 
@@ -32,6 +34,7 @@ public sealed class ServerFixture : IAsyncLifetime
     {
         Client.Dispose();
         await Server.DisposeAsync();
+        if (_ownsDataDir) Directory.Delete(DataDir, recursive: true);
     }
 
     /// <summary>A fresh board for one test, so tests sharing a server do not see each other.</summary>
