@@ -16,12 +16,12 @@ public sealed class QueryText
     {
         var query = rawQuery ?? "";
         if (query.StartsWith('?')) query = query[1..];
-        foreach (var part in query.Split('&'))
+        foreach (var pair in query.Split('&'))
         {
-            if (part.Length == 0) continue;
-            int eq = part.IndexOf('=');
-            var (key, keyOk) = Decode(eq < 0 ? part : part[..eq]);
-            var value = eq < 0 ? ("", true) : Decode(part[(eq + 1)..]);
+            if (pair.Length == 0) continue;
+            int eq = pair.IndexOf('=');
+            var (key, keyOk) = Decode(eq < 0 ? pair : pair[..eq]);
+            var value = eq < 0 ? ("", true) : Decode(pair[(eq + 1)..]);
             if (!keyOk) continue;
             _values.TryAdd(key, value);
         }
