@@ -1,0 +1,86 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http.Timeouts;
+
+namespace Kivrane.Server;
+
+/// <summary>Puts the server together; the command line and the embedded host both come through here.</summary>
+public static class ScoreServerApp
+{
+    public const string DatabaseFileName = "scores.db";
+
+    /// <summary>The ways a start can fail for reasons outside the program: files, ports, the database.</summary>
+    public static bool IsStartFailure(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException
+            || (ex is AggregateException agg && agg.InnerExceptions.All(IsStartFailure));
+
+    public static WebApplication Build(ScoreServerOptions options, Action<ILoggingBuilder>? configureLogging = null)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            // The longest honest request is the submission: well under 1 KB even fully escaped.
+            k.Limits.MaxRequestLineSize = 4096;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestHeaderCount = 50;
+            k.Limits.MaxRequestBodySize = 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(120);
+        });
+
+        builder.Logging.ClearProviders();
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (configureLogging is null)
+        {
+            builder.Logging.AddJsonConsole(o => o.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false });
+        }
+        else
+        {
+            configureLogging(builder.Logging);
+        }
+
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<ScoreRules>();
+        builder.Services.AddSingleton<IScoreStore>(sp => new CachedScoreStore(new SqliteScoreStore(
+            Path.Combine(options.DataDir, DatabaseFileName), sp.GetRequiredService<ILogger<SqliteScoreStore>>())));
+        builder.Services.AddRequestTimeouts(o => o.DefaultPolicy = new RequestTimeoutPolicy
+        {
+            Timeout = TimeSpan.FromSeconds(10),
+            TimeoutStatusCode = StatusCodes.Status503ServiceUnavailable,
+        });
+        if (options.RateLimitPerMinute > 0)
+        {
+            int permits = options.RateLimitPerMinute;
+            builder.Services.AddRateLimiter(o =>
+            {
+                o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+                o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    ScoreEndpoints.IsSubmission(ctx)
+                        ? RateLimitPartition.GetFixedWindowLimiter(
+                            ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                            _ => new FixedWindowRateLimiterOptions
+                            {
+                                PermitLimit = permits,
+                                Window = TimeSpan.FromMinutes(1),
+                                QueueLimit = 0,
+                            })
+                        : RateLimitPartition.GetNoLimiter("reads"));
+            });
+        }
+
+        var app = builder.Build();
+        app.UseMiddleware<RequestLog>();
+        if (options.RateLimitPerMinute > 0) app.UseRateLimiter();
+        app.UseRequestTimeouts();
+        ScoreEndpoints.Map(app);
+        // Open the database now, so a bad data folder fails at start and not on the first player.
+        _ = app.Services.GetRequiredService<IScoreStore>();
+        return app;
+    }
+}
