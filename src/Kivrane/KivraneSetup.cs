@@ -75,6 +75,7 @@ public sealed class KivraneSetup : IGameSetup
         r.Register<RequestZunkAdsFull>();
         r.Register<AlertDialogHandler>();
         r.Register<AutoPlayer>();
+        r.Register<LanguageLoader>();
     }
 
     /// <summary>Puts every static of the game back to its value at process start.</summary>
@@ -93,6 +94,7 @@ public sealed class KivraneSetup : IGameSetup
         ZunkUtilityAndroid.ResetStatics();
         XmlParser.ResetStatics();
         CountryListHandler.ResetStatics();
+        LanguageLoader.ResetStatics();
     }
 
     public void OnGameCreated(Game game, HostOptions options)
