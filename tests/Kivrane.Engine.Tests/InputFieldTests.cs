@@ -227,6 +227,20 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void Letters_typed_while_a_native_dialog_is_up_are_the_dialog_s()
+    {
+        _fx.Load(Form);
+        Click("Name");
+        Type("Ad");
+        _fx.Input.ModalDepth = 1;
+        Type("xyz");
+        Press(Key.Backspace);
+        _fx.Input.ModalDepth = 0;
+        Type("a");
+        Assert.Equal("Ada", Field("Name").Text);
+    }
+
+    [Fact]
     public void A_field_that_goes_away_loses_the_keyboard()
     {
         _fx.Load(Form);

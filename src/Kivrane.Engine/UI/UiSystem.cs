@@ -164,6 +164,8 @@ public sealed class UiSystem
             return;
         }
         var input = _game.Input;
+        // A native dialog above the game has the keyboard, its typed letters included.
+        if (input.ModalDepth > 0) return;
         if (input.GetKeyDown(Key.Tab))
         {
             Focus(NextField(f));
