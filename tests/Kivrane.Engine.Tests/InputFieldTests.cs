@@ -159,6 +159,17 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(6, Field("Country").Caret);
     }
 
+    [Fact]
+    public void A_scene_file_s_text_is_cut_to_the_limit_it_gives_after_it()
+    {
+        _fx.Load("""
+            [ { "name": "F", "components": [ { "type": "UIRect", "size": [200, 40] },
+                { "type": "UIInputField", "text": "Zoë Ünal", "characterLimit": 3 } ] } ]
+            """);
+        Assert.Equal(("Zoë", 3), (Field("F").Text, Field("F").Caret));
+        Assert.Empty(TextTrace());
+    }
+
     [Theory]
     [InlineData("Zoë\r\n", "ab", 1, "aZoëb")]
     [InlineData("Jo\nhn\tSmith\n", "", 0, "JohnSm")]

@@ -70,6 +70,13 @@ public sealed class UIInputField : Component
     /// <summary>Whether the field can take the keyboard now.</summary>
     internal bool CanFocus => IsAttached && Enabled && Interactable && !GameObject.IsDestroyed && GameObject.ActiveInHierarchy;
 
+    public override void Awake()
+    {
+        // A scene file may give the text before the limit; what it gives still fits the field.
+        if (CharacterLimit > 0) _text = Cut(_text, CharacterLimit);
+        Caret = _text.Length;
+    }
+
     public override void OnDestroy()
     {
         if (Game?.Ui.FocusedField == this) Game.Ui.Focus(null);
