@@ -17,5 +17,6 @@ public static class BuiltinComponents
         r.Register<UIText>();
         r.Register<UIImage>();
         r.Register<UIButton>();
+        r.Register<UIInputField>();
     }
 }

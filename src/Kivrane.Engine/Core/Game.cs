@@ -288,6 +288,7 @@ public sealed class Game : IDisposable
         Time = FrameIndex / (double)FramesPerSecond;
         Input.BeginFrame(FrameIndex);
         Ui.DispatchPointer();
+        Ui.DispatchKeys();
 
         _physicsTicks += TicksPerFrame;
         while (_physicsTicks >= TicksPerPhysicsStep)

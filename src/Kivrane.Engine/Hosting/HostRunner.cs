@@ -241,6 +241,7 @@ public static class HostRunner
                 services.KeepScreenOn = window.KeepScreenOn;
                 services.SetFullscreen = window.SetFullscreen;
                 services.IsFullscreen = () => window.IsFullscreen;
+                services.Clipboard = new RaylibClipboard(log);
             }
             game = new Game(services) { DataDir = dataDir };
             game.Input.ScreenWidth = settings.GetInt("screen_width", 1280);

@@ -7,7 +7,9 @@ namespace Kivrane.Engine;
 /// <summary>
 /// Scripted input: one event a line, <c>FRAME ACTION ARGS</c>, <c>#</c> starts a comment.
 /// Actions: <c>touch began|moved|stationary|ended|cancelled X Y</c>, <c>tap</c>,
-/// <c>swipe up|down|left|right</c>, <c>back</c>, <c>back-hold N</c>, <c>click NAME</c>, <c>key NAME</c>.
+/// <c>swipe up|down|left|right</c>, <c>back</c>, <c>back-hold N</c>, <c>click NAME</c>, <c>key NAME</c>,
+/// <c>type TEXT</c>. TEXT is the rest of the line after one space, taken as it is: spaces are
+/// typed, and a <c>#</c> in it is a letter, not a comment, so a scripted name may hold one.
 /// Held keys and the pointer are asserted again every frame, so a window's own polling cannot undo them.
 /// </summary>
 public sealed class InputScript
@@ -97,6 +99,11 @@ public sealed class InputScript
         {
             for (int i = 0; i < src.Length; i++) dst[i] = char.IsControl(src[i]) && !char.IsWhiteSpace(src[i]) ? '?' : src[i];
         });
+        if (TypedText(line) is { } typed)
+        {
+            AddTyping(typed.Frame, typed.Text, $"{source}:{lineNo}");
+            return;
+        }
         int hash = line.IndexOf('#');
         if (hash >= 0) line = line[..hash];
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -106,6 +113,30 @@ public sealed class InputScript
             throw new FormatException($"{Where()}: the line must start with a frame number, not '{Quote(parts[0])}'");
         if (parts.Length < 2) throw new FormatException($"{Where()}: an action is missing");
         Add(frame, parts[1], parts[2..], Where());
+    }
+
+    /// <summary>A <c>FRAME type TEXT</c> line as its frame and text, or null for any other line.</summary>
+    private static (long Frame, string Text)? TypedText(string line)
+    {
+        int i = 0;
+        while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
+        int frameStart = i;
+        while (i < line.Length && char.IsAsciiDigit(line[i])) i++;
+        if (i == frameStart || i == line.Length || !char.IsWhiteSpace(line[i])) return null;
+        if (!long.TryParse(line.AsSpan(frameStart, i - frameStart), NumberStyles.None, CultureInfo.InvariantCulture, out long frame)) return null;
+        while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
+        if (!line.AsSpan(i).StartsWith("type") || (i + 4 < line.Length && !char.IsWhiteSpace(line[i + 4]))) return null;
+        i += 4;
+        // One space ends the word; the rest, up to a Windows line end, is what is typed.
+        var text = i < line.Length ? line[(i + 1)..] : "";
+        if (text.EndsWith('\r')) text = text[..^1];
+        return (frame, text);
+    }
+
+    private void AddTyping(long frame, string text, string where)
+    {
+        if (text.Length == 0) throw new FormatException($"{where}: 'type' needs the text to type after it");
+        AddEvent(frame, g => g.Input.TypedCharacters.AddRange(text), where);
     }
 
     private void Add(long frame, string action, string[] args, string where)
@@ -185,6 +216,11 @@ public sealed class InputScript
             default:
                 throw new FormatException($"{where}: unknown action '{Quote(action)}'");
         }
+        AddEvent(frame, ev, where);
+    }
+
+    private void AddEvent(long frame, Action<Game> ev, string where)
+    {
         if (Count == MaxEvents) throw new FormatException($"{where}: the script has more than {MaxEvents} events");
         if (!_events.TryGetValue(frame, out var list)) _events[frame] = list = new List<Action<Game>>(1);
         list.Add(ev);
@@ -207,6 +243,7 @@ public sealed class InputScript
             var n = names[i] switch
             {
                 "Alt" => "LeftAlt",
+                "Ctrl" => "LeftControl",
                 "Esc" => "Escape",
                 var other when other.Length == 1 && char.IsDigit(other[0]) => "D" + other,
                 var other => other,

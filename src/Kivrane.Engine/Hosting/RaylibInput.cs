@@ -121,6 +121,8 @@ internal sealed class RaylibInput
         Key.End => KeyboardKey.End,
         Key.PageUp => KeyboardKey.PageUp,
         Key.PageDown => KeyboardKey.PageDown,
+        Key.LeftControl => KeyboardKey.LeftControl,
+        Key.RightControl => KeyboardKey.RightControl,
         >= Key.A and <= Key.Z => KeyboardKey.A + (k - Key.A),
         >= Key.D0 and <= Key.D9 => KeyboardKey.Zero + (k - Key.D0),
         _ => KeyboardKey.Null,

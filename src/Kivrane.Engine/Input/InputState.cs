@@ -11,7 +11,7 @@ public enum Key
 {
     None, Space, Up, Down, Left, Right, Escape, Enter, Backspace, Tab, F11, LeftAlt, RightAlt,
     PadA, PadB, PadDown, PadUp, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Delete, Home, End, PageUp, PageDown,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Delete, Home, End, PageUp, PageDown, LeftControl, RightControl,
 }
 
 /// <summary>

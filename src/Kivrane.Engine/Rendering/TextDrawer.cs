@@ -109,6 +109,44 @@ internal sealed unsafe class TextDrawer : IDisposable
         _lines.Clear();
     }
 
+    /// <summary>
+    /// Draws one line of a field's text left-aligned and vertically centred in the rectangle, with
+    /// the caret before char <paramref name="caret"/> when a caret colour is given. A text wider than
+    /// the box slides left so the caret stays in view; letters beyond the box are not drawn.
+    /// </summary>
+    public void DrawField(string text, int caret, Rectangle rect, float fontPx, RColor color, RColor? caretColor)
+    {
+        if (fontPx <= 0.5f || !_fontLoaded) return;
+        float scale = fontPx / _font.BaseSize;
+        float spacing = _fontIsDefault ? fontPx / 10f : 0f;
+        _scale = scale;
+        _spacing = spacing;
+        caret = Math.Clamp(caret, 0, text.Length);
+        int start = 0;
+        float toCaret = TextLayout.Width(text, 0, caret, _advance);
+        while (start < caret && toCaret > rect.Width)
+        {
+            toCaret -= Advance(TextCodepoints.Next(text, start, out int n));
+            start += n;
+        }
+        int end = start;
+        float w = 0;
+        while (end < text.Length)
+        {
+            float a = Advance(TextCodepoints.Next(text, end, out int n));
+            if (w + a > rect.Width && end >= caret) break;
+            w += a;
+            end += n;
+        }
+        float x = MathF.Round(rect.X), y = MathF.Round(rect.Y + (rect.Height - fontPx) * 0.5f);
+        if (end > start) DrawRun(text, new TextLine(start, end, w), x, y, scale, spacing, color);
+        if (caretColor is { } cc)
+        {
+            float cw = Math.Max(1f, MathF.Round(fontPx / 16f));
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x + toCaret), y, cw, fontPx), cc);
+        }
+    }
+
     private float Advance(int codepoint)
     {
         int gi = GlyphIndex(codepoint);

@@ -33,7 +33,10 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
                 : !button.Interactable ? ButtonLook.Disabled
                 : button.Pressed ? ButtonLook.Pressed : ButtonLook.Normal;
 
-            if (r.Background is { } bg) Raylib.DrawRectangleRec(rect, Shade(bg.ToRaylib(), look));
+            var field = o.GetComponent<UIInputField>();
+            bool focused = field is { Enabled: true } && ui.FocusedField == field;
+            var background = focused && field!.FocusedBackground is { } fb ? fb : r.Background;
+            if (background is { } bg) Raylib.DrawRectangleRec(rect, Shade(bg.ToRaylib(), look));
 
             var image = o.GetComponent<UIImage>();
             if (image is { Enabled: true }) DrawImage(image, rect, look);
@@ -42,7 +45,23 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
             if (text is { Enabled: true } && text.Text.Length > 0)
                 _text.Draw(text.Text, rect, text.FontSize * scale, text.Align, Shade(text.Color.ToRaylib(), look == ButtonLook.Disabled ? look : ButtonLook.Normal),
                     text.Outline is { } oc ? Shade(oc.ToRaylib(), look == ButtonLook.Disabled ? look : ButtonLook.Normal) : null);
+
+            if (field is { Enabled: true }) DrawField(game, field, focused, rect, scale);
         }
+    }
+
+    private void DrawField(Game game, UIInputField field, bool focused, Rectangle rect, float scale)
+    {
+        float px = field.FontSize * scale;
+        // A little room on either side so the caret is not lost against the edge.
+        float pad = MathF.Round(px * 0.25f);
+        var inner = new Rectangle(rect.X + pad, rect.Y, Math.Max(0, rect.Width - 2 * pad), rect.Height);
+        // Steady while the player types or moves, then on and off each half second.
+        bool caretOn = focused && (game.Time - field.CaretMovedAt) % 1.0 < 0.5;
+        RColor? caret = caretOn ? field.CaretColor.ToRaylib() : null;
+        var dim = field.Interactable ? ButtonLook.Normal : ButtonLook.Disabled;
+        if (field.Text.Length > 0) _text.DrawField(field.Text, field.Caret, inner, px, Shade(field.TextColor.ToRaylib(), dim), caret);
+        else _text.DrawField(field.Placeholder, 0, inner, px, Shade(field.PlaceholderColor.ToRaylib(), dim), caret);
     }
 
     private enum ButtonLook { Normal, Pressed, Disabled }

@@ -105,7 +105,7 @@ public sealed class UiSystem
             var r = list[i];
             if (r.GameObject.IsDestroyed || !r.GameObject.ActiveInHierarchy) continue;
             var o = r.GameObject;
-            bool takes = (o.GetComponent<UIButton>() != null) || (o.GetComponent<UIImage>() is { RaycastTarget: true }) || r.Background.HasValue;
+            bool takes = (o.GetComponent<UIButton>() != null) || (o.GetComponent<UIInputField>() != null) || (o.GetComponent<UIImage>() is { RaycastTarget: true }) || r.Background.HasValue;
             if (takes && RectOf(r).Contains(p)) return r;
         }
         return null;
@@ -121,6 +121,10 @@ public sealed class UiSystem
         {
             var hit = HitTest(input.PointerPosition);
             PointerOverUi = hit != null;
+            // A press on a field gives it the keyboard; a press anywhere else takes the keyboard away.
+            var field = hit?.GameObject.GetComponent<UIInputField>();
+            if (field is { CanFocus: true }) Focus(field);
+            else if (FocusedField != null) Focus(null);
             var b = hit?.GameObject.GetComponent<UIButton>();
             _pressed = b is { Interactable: true } ? b : null;
             if (_pressed != null) _pressed.Pressed = true;
@@ -136,6 +140,57 @@ public sealed class UiSystem
                 if (hit != null && hit.GameObject == b.GameObject) b.Click();
             }
         }
+    }
+
+    /// <summary>The input field that has the keyboard, if any.</summary>
+    public UIInputField? FocusedField { get; private set; }
+
+    /// <summary>Gives the keyboard to a field (null: to none); the caret goes to the end of its text.</summary>
+    public void Focus(UIInputField? field)
+    {
+        if (field is { CanFocus: false }) field = null;
+        if (FocusedField == field) return;
+        FocusedField = field;
+        field?.OnFocused();
+    }
+
+    internal void DispatchKeys()
+    {
+        var f = FocusedField;
+        if (f == null) return;
+        if (!f.CanFocus)
+        {
+            FocusedField = null;
+            return;
+        }
+        var input = _game.Input;
+        // A native dialog above the game has the keyboard, its typed letters included.
+        if (input.ModalDepth > 0) return;
+        if (input.GetKeyDown(Key.Tab))
+        {
+            Focus(NextField(f));
+            return;
+        }
+        f.HandleInput(input, _game.Services.Clipboard);
+    }
+
+    /// <summary>The field after this one in drawing order (the first after the last) that can take the keyboard.</summary>
+    private UIInputField NextField(UIInputField current)
+    {
+        var list = Ordered;
+        int at = -1;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].GameObject == current.GameObject) { at = i; break; }
+        }
+        for (int k = 1; k <= list.Count; k++)
+        {
+            var r = list[(at + k + list.Count) % list.Count];
+            if (r.GameObject.IsDestroyed) continue;
+            var f = r.GameObject.GetComponent<UIInputField>();
+            if (f is { CanFocus: true }) return f;
+        }
+        return current;
     }
 
     /// <summary>The centre of the active control of an object, in game-view pixels (scripted clicks).</summary>
