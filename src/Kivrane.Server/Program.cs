@@ -12,7 +12,7 @@ public static class Program
         {
             await Console.Error.WriteLineAsync(error);
             await Console.Error.WriteLineAsync(
-                "usage: Kivrane.Server [--urls URL[;URL]] [--data-dir DIR] [--rate-limit N] [--max-coins-per-second X]");
+                "usage: Kivrane.Server [--urls URL[;URL]] [--data-dir DIR] [--db CONNECTION-STRING] [--rate-limit N] [--max-coins-per-second X]");
             return 2;
         }
         if (options.Urls.Count == 0) options.Urls.Add("http://127.0.0.1:8085");
@@ -42,6 +42,9 @@ public static class Program
                 case "--urls":
                     foreach (var u in value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                         options.Urls.Add(u);
+                    break;
+                case "--db":
+                    options.Db = value;
                     break;
                 case "--data-dir":
                     options.DataDir = value;

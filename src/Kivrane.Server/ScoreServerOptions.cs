@@ -18,6 +18,11 @@ public sealed class ScoreServerOptions
     /// <summary>Submissions per client address per minute; 0 turns the limit off.</summary>
     public int RateLimitPerMinute { get; set; }
 
+    /// <summary>
+    /// PostgreSQL connection string; null keeps the scores in the SQLite file of <see cref="DataDir"/>.
+    /// </summary>
+    public string? Db { get; set; }
+
     /// <summary>Folder holding the database file.</summary>
     public string DataDir { get; set; } = "server-data";
 
