@@ -84,8 +84,10 @@ public sealed class DownloadTests : IDisposable
         using var http = Network(TimeSpan.FromMilliseconds(300));
 
         var d = Fetch(http, server.Url);
+        Assert.Equal(1, http.Pending);
 
         Assert.True(SpinWait.SpinUntil(() => d.IsDone, Patience), "the stalled download never ended");
+        Assert.True(SpinWait.SpinUntil(() => http.Pending == 0, Patience), "the ended download still counts as pending");
         Assert.Contains("0.3 s", d.Error);
         Assert.Equal("", d.Text);
         Assert.True(server.ClientHungUp(Patience), "the connection stayed open after the time ran out");

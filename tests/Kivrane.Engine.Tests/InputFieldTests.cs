@@ -346,6 +346,30 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void A_placeholder_child_s_text_is_the_placeholder_and_the_pointer_passes_it_to_the_field()
+    {
+        _fx.Load("""
+            [ { "name": "F", "components": [ { "type": "UIRect", "size": [400, 60] },
+                { "type": "UIInputField", "placeholder": "own", "placeholderObject": "Hint" } ], "children": [
+                  { "name": "Other", "components": [ { "type": "UIRect", "stretch": true }, { "type": "UIText", "text": "not this" } ] },
+                  { "name": "Hint", "components": [ { "type": "UIRect", "stretch": true }, { "type": "UIText", "text": "Your name" } ] } ] },
+              { "name": "G", "position": [0, -100], "components": [ { "type": "UIRect", "size": [400, 60] },
+                { "type": "UIInputField", "placeholder": "own", "placeholderObject": "Missing" } ] } ]
+            """);
+        Assert.Equal("Your name", Field("F").ShownPlaceholder);
+        Assert.Equal("own", Field("G").ShownPlaceholder);
+
+        _fx.Get<UIText>("Hint").Text = "Votre nom";
+        Assert.Equal("Votre nom", Field("F").ShownPlaceholder);
+
+        Click("F");
+        Assert.Same(Field("F"), _fx.Game.Ui.FocusedField);
+        Type("Zoë");
+        Assert.Equal("Zoë", Field("F").Text);
+        Assert.Equal("Votre nom", _fx.Get<UIText>("Hint").Text);
+    }
+
+    [Fact]
     public void The_field_takes_the_pointer_over_an_image_beneath()
     {
         _fx.Load(Form);

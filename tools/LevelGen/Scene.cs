@@ -172,16 +172,47 @@ internal static class Scene
         return Obj("GameCanvas", null, [backdrop], [panel]);
     }
 
+    // The dialog's places to type, in the overlays' look: dark ink on a light field in an icy frame.
+    private static readonly byte[] FieldFrame = [122, 172, 232, 255];
+    private static readonly byte[] FieldInk = [28, 36, 62, 255];
+    private static readonly byte[] FieldHint = [120, 132, 160, 255];
+
+    /// <summary>
+    /// A field the player types into: the frame is the object that is filled by name, the field
+    /// inside it the one that is read, and the placeholder a text of the field's own.
+    /// </summary>
+    private static ObjectData Field(string frame, string field, string placeholder, string hint, float x, float y, float w, int limit)
+    {
+        const float h = 68, size = 30;
+        var input = C("UIInputField", ("characterLimit", limit), ("fontSize", size), ("placeholderObject", placeholder),
+            ("textColor", Arr(FieldInk[0], FieldInk[1], FieldInk[2], 255)), ("caretColor", Arr(FieldInk[0], FieldInk[1], FieldInk[2], 255)),
+            ("placeholderColor", Arr(FieldHint[0], FieldHint[1], FieldHint[2], 255)), ("focusedBackground", Arr(255, 255, 255, 255)));
+        var area = Rect(0, 0, w - 6, h - 6);
+        area["background"] = Arr(222, 231, 245, 255);
+        return Child(frame, x, y, w, h, [C("UIImage", ("raycastTarget", false), ("color", Arr(FieldFrame[0], FieldFrame[1], FieldFrame[2], 255)))], [
+            Obj(field, null, [area, input], [
+                Obj(placeholder, null, [Rect(0, 0, 0, 0, stretch: true), Text(hint, size, "Left", FieldHint)], []),
+            ]),
+        ]);
+    }
+
     private static ObjectData SubmitDialog()
     {
-        var panel = Child("SubmitPanel", 0, 0, 560, 330, [Image("ui/panel", preserve: false)], [
-            Label("title_submit_score", 0, 110, 480, 60, "Submit Score", 44),
-            Label("SubmitScoreInfo", 0, 25, 480, 80, "Sending scores to the world list comes in a later version.", 24),
-            Button("cancel_score", 0, -100, 240, 80, "ui/button", "SubmitScoreDlg", "SubmitScoreHandler", "buttonClicked", 2,
+        const string ssh = "SubmitScoreHandler";
+        var panel = Child("SubmitPanel", 0, 0, 640, 430, [Image("ui/panel", preserve: false)], [
+            Label("title_submit_score", 0, 150, 560, 60, "Submit Score", 44),
+            Field("PlayerNameField", "PlayerNameFieldIf", "Placeholder_playerName", "Enter player name", 0, 62, 520, 24),
+            Field("CountryNameField", "ContryNameIf", "placeholder_country_name", "Enter country name", -46, -26, 428, 64),
+            Button("country_select", 222, -26, 76, 76, "ui/button_country", "SubmitScoreDlg", ssh, "buttonClicked", 3),
+            // Cancel is the quieter of the two, as the native dialogs draw their No.
+            Child("cancel_score", -135, -132, 240, 80, [C("UIImage", ("sprite", "ui/button"), ("color", Arr(178, 194, 222, 255))),
+                C("UIButton", ("target", "SubmitScoreDlg"), ("component", ssh), ("method", "buttonClicked"), ("argument", 2))],
                 [Obj("cancel_score_text", null, [Rect(0, 0, 0, 0, stretch: true), Text("Cancel", 32, "Center", [30, 40, 70, 255])], [])]),
+            Button("submit_score", 135, -132, 240, 80, "ui/button", "SubmitScoreDlg", ssh, "buttonClicked", 1,
+                [Obj("submit_score_text", null, [Rect(0, 0, 0, 0, stretch: true), Text("Submit", 32, "Center", [30, 40, 70, 255])], [])]),
         ]);
         var rect = Rect(0, 0, 0, 0, 20, stretch: true);
         rect["background"] = Arr(6, 10, 30, 170);
-        return Obj("SubmitScoreDlg", null, [rect, C("SubmitScoreHandler")], [panel]);
+        return Obj("SubmitScoreDlg", null, [rect, C(ssh)], [panel]);
     }
 }

@@ -28,6 +28,11 @@ public sealed class HttpService : IDisposable
     /// <summary>Requests made so far, in order (diagnostics and tests).</summary>
     public List<string> Requests { get; } = [];
 
+    private int _pending;
+
+    /// <summary>Downloads asked for whose answer (or failure) has not come yet.</summary>
+    public int Pending => Volatile.Read(ref _pending);
+
     public Download Get(string url)
     {
         var d = new Download(url);
@@ -38,6 +43,7 @@ public sealed class HttpService : IDisposable
             d.Complete(new HttpResult(false, [], $"refused address '{url}': only http and https are fetched"));
             return d;
         }
+        Interlocked.Increment(ref _pending);
         _ = Run(d);
         return d;
     }
@@ -70,6 +76,7 @@ public sealed class HttpService : IDisposable
             _ = request.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         }
         d.Complete(r);
+        Interlocked.Decrement(ref _pending);
     }
 
     private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);

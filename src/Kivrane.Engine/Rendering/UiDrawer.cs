@@ -42,7 +42,7 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
             if (image is { Enabled: true }) DrawImage(image, rect, look);
 
             var text = o.GetComponent<UIText>();
-            if (text is { Enabled: true } && text.Text.Length > 0)
+            if (text is { Enabled: true } && text.Text.Length > 0 && !IsPlaceholderOfItsField(o, text))
                 _text.Draw(text.Text, rect, text.FontSize * scale, text.Align, Shade(text.Color.ToRaylib(), look == ButtonLook.Disabled ? look : ButtonLook.Normal),
                     text.Outline is { } oc ? Shade(oc.ToRaylib(), look == ButtonLook.Disabled ? look : ButtonLook.Normal) : null);
 
@@ -61,8 +61,12 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
         RColor? caret = caretOn ? field.CaretColor.ToRaylib() : null;
         var dim = field.Interactable ? ButtonLook.Normal : ButtonLook.Disabled;
         if (field.Text.Length > 0) _text.DrawField(field.Text, field.Caret, inner, px, Shade(field.TextColor.ToRaylib(), dim), caret);
-        else _text.DrawField(field.Placeholder, 0, inner, px, Shade(field.PlaceholderColor.ToRaylib(), dim), caret);
+        else _text.DrawField(field.ShownPlaceholder, 0, inner, px, Shade(field.PlaceholderColor.ToRaylib(), dim), caret);
     }
+
+    // The field draws its placeholder itself, beside its caret and only while it is empty.
+    private static bool IsPlaceholderOfItsField(SceneObject o, UIText text) =>
+        o.Parent?.GetComponent<UIInputField>() is { PlaceholderObject.Length: > 0 } f && f.PlaceholderObject == o.Name && f.PlaceholderLabel == text;
 
     private enum ButtonLook { Normal, Pressed, Disabled }
 

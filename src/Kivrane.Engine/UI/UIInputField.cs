@@ -35,6 +35,30 @@ public sealed class UIInputField : Component
 
     public string Placeholder { get; set; } = "";
 
+    /// <summary>
+    /// The name of a child object whose text is the placeholder instead of <see cref="Placeholder"/>,
+    /// so that code which sets texts by object name (translations) sets the placeholder too. The
+    /// field draws that text in its own place and colour while it is empty; the child never draws it.
+    /// </summary>
+    public string PlaceholderObject { get; set; } = "";
+
+    /// <summary>The placeholder as it is shown while the field is empty.</summary>
+    public string ShownPlaceholder => PlaceholderLabel?.Text ?? Placeholder;
+
+    /// <summary>The text of the <see cref="PlaceholderObject"/> child, if there is one.</summary>
+    internal UIText? PlaceholderLabel
+    {
+        get
+        {
+            if (PlaceholderObject.Length == 0 || !IsAttached) return null;
+            foreach (var c in GameObject.Children)
+            {
+                if (c.Name == PlaceholderObject && !c.IsDestroyed) return c.GetComponent<UIText>();
+            }
+            return null;
+        }
+    }
+
     /// <summary>Most text elements the field holds; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 

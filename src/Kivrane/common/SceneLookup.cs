@@ -15,6 +15,12 @@ public static class SceneLookup
     /// <summary>The text component of an object or its first child that has one.</summary>
     public static UIText? TextOf(string name) => Find(name)?.GetComponentInChildren<UIText>();
 
+    /// <summary>
+    /// The input field of an object or of its first child that has one. A field's frame and the
+    /// field inside it are two objects; either name reaches the one field.
+    /// </summary>
+    public static UIInputField? FieldOf(string name) => Find(name)?.GetComponentInChildren<UIInputField>();
+
     public static void SetText(string name, string value)
     {
         var t = TextOf(name);

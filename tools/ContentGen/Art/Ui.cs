@@ -18,6 +18,7 @@ public static class Ui
         ("ui/button_submit.png", () => IconButton(Palette.Orange, Palette.OrangeDark, TrophyIcon)),
         ("ui/button_resume.png", () => IconButton(Palette.Green, Palette.GreenDark, PlayIcon)),
         ("ui/button_restart.png", () => IconButton(Palette.Blue, Palette.BlueDark, RestartIcon)),
+        ("ui/button_country.png", () => IconButton(Palette.Blue, Palette.BlueDark, GlobeIcon)),
         ("ui/hand.png", Hand),
         ("ui/help_panel.png", () => DarkPill(560, 120, 26, 0.72)),
         ("ui/banner_newbest.png", Banner),
@@ -255,6 +256,20 @@ public static class Ui
         var outward = Vec2.FromAngle(to);
         var head = new List<Vec2> { end + along * 14, end + outward * 13 - along * 4, end - outward * 13 - along * 4 };
         s.Polygon(head).Stroke(head, 4, closed: true);
+        c.Fill(s, Color.White);
+    }
+
+    private static void GlobeIcon(Canvas c, double cx, double cy)
+    {
+        // A globe: its rim, the equator and two parallels, the middle meridian and one either side.
+        const double r = 27;
+        var s = new Shape().Ring(cx, cy, r, r - 6);
+        s.Line(cx - r + 2, cy, cx + r - 2, cy, 4.5);
+        s.Line(cx, cy - r + 2, cx, cy + r - 2, 4.5);
+        s.Stroke(Curve.Arc(P(cx, cy), r * 0.5, r - 2, 90, 270), 4.5);
+        s.Stroke(Curve.Arc(P(cx, cy), r * 0.5, r - 2, -90, 90), 4.5);
+        s.Line(cx - r * 0.82, cy - r * 0.5, cx + r * 0.82, cy - r * 0.5, 4);
+        s.Line(cx - r * 0.82, cy + r * 0.5, cx + r * 0.82, cy + r * 0.5, 4);
         c.Fill(s, Color.White);
     }
 
