@@ -48,8 +48,9 @@ public sealed class GameHarness : IDisposable
 {
     private readonly string _dir;
 
+    /// <param name="network">A real transport (to a server on loopback) instead of <paramref name="http"/>'s table.</param>
     public GameHarness(bool sound = false, IPreferenceStore? prefs = null, FakeHttp? http = null, string? scene = null,
-        Action<HostOptions>? options = null, int screenHeight = 720)
+        Action<HostOptions>? options = null, int screenHeight = 720, IHttpTransport? network = null)
     {
         _dir = Path.Combine(Path.GetTempPath(), "kivrane-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
@@ -59,7 +60,7 @@ public sealed class GameHarness : IDisposable
         o.Set["screen_height"] = screenHeight.ToString(System.Globalization.CultureInfo.InvariantCulture);
         o.Set["screen_width"] = (screenHeight * 16 / 9).ToString(System.Globalization.CultureInfo.InvariantCulture);
         options?.Invoke(o);
-        Game = HostRunner.CreateHeadless(new KivraneSetup(), o, _dir, Prefs, Http, keepTraceInMemory: true);
+        Game = HostRunner.CreateHeadless(new KivraneSetup(), o, _dir, Prefs, network ?? Http, keepTraceInMemory: true);
         EntryExitDialogHandler.mIsSoundEnable = sound;
     }
 
@@ -98,6 +99,25 @@ public sealed class GameHarness : IDisposable
         for (int i = 0; i < limit; i++)
         {
             if (condition()) return true;
+            Game.RunFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>How long a real server may take to answer one download.</summary>
+    public static readonly TimeSpan NetworkPatience = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// As <see cref="StepUntil"/>, for a real network: before each frame the downloads in flight
+    /// are waited for (each wait bounded by <see cref="NetworkPatience"/>), so an answer always
+    /// lands between two frames and the frames a test counts are the game's, not the network's.
+    /// </summary>
+    public bool StepUntilAnswered(Func<bool> condition, int limit = 600)
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return true;
+            if (Game.Http.Pending > 0 && !SpinWait.SpinUntil(() => Game.Http.Pending == 0, NetworkPatience)) return false;
             Game.RunFrame();
         }
         return condition();

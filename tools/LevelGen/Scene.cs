@@ -211,8 +211,11 @@ internal static class Scene
             Button("submit_score", 135, -132, 240, 80, "ui/button", "SubmitScoreDlg", ssh, "buttonClicked", 1,
                 [Obj("submit_score_text", null, [Rect(0, 0, 0, 0, stretch: true), Text("Submit", 32, "Center", [30, 40, 70, 255])], [])]),
         ]);
+        // The glass panel lets the scene show through, but the popup's own words would show too:
+        // a solid plate under the panel's middle keeps them out, while its rim stays see-through.
+        var shade = Child("SubmitPanelShade", 0, -7, 572, 348, [C("UIImage", ("raycastTarget", false), ("color", Arr(22, 32, 74, 255)))]);
         var rect = Rect(0, 0, 0, 0, 20, stretch: true);
         rect["background"] = Arr(6, 10, 30, 170);
-        return Obj("SubmitScoreDlg", null, [rect, C(ssh)], [panel]);
+        return Obj("SubmitScoreDlg", null, [rect, C(ssh)], [shade, panel]);
     }
 }

@@ -85,6 +85,15 @@ public sealed class SubmitScoreHandler : Component
         mSumbitScoreObject?.SetActive(false);
     }
 
+    public override void Update()
+    {
+        // Enter sends from anywhere in the dialog; a field that has the keyboard sends it itself.
+        var input = Game!.Input;
+        if (!input.GetKeyDown(Key.Enter) || Game.Ui.FocusedField != null) return;
+        if (input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt)) return;
+        buttonClicked((int)EButtonIds.ESubmitScore);
+    }
+
     public override void OnDestroy()
     {
         // The picker and the native dialogs outlive the scene; a dialog that is gone must not hear them.
