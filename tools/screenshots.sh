@@ -199,8 +199,8 @@ shot game-over $(($(frame_of "$line") + FPS)) "$(fresh game-over)" "$line" --inp
 
 # ---------------------------------------------------------------------------------------------
 echo "Desktop overlays..."
-# Nothing in the game opens them by itself yet; tools/OverlayShots opens one over the running
-# game (a tap starts the run first) and the window takes the picture a moment later.
+# tools/OverlayShots opens each one over the running game without playing up to it (a tap
+# starts the run first) and the window takes the picture a moment later.
 dotnet build -c Release tools/OverlayShots -nologo -v quiet >"$WORK/build-overlays.log" 2>&1 || { cat "$WORK/build-overlays.log"; exit 1; }
 printf '5 tap\n' >"$WORK/start.txt"
 overlay() {
@@ -221,5 +221,57 @@ overlay wait wait 60
 overlay countries country-list 60 --set overlay_filter=nor
 overlay settings settings 60
 overlay picker image-picker 60
+
+# ---------------------------------------------------------------------------------------------
+echo "Score submission..."
+# The player of the game-over shot submits from its popup: a name is typed, a country picked
+# from the list, then the submit button pressed. The game talks to a score server that
+# tools/OverlayShots runs beside it: a real one with a fresh board, or, for the wait, one that
+# never answers.
+SHOTS=(dotnet tools/OverlayShots/bin/Release/net10.0/OverlayShots.dll)
+popup=$(frame_of "$(event "$WORK/over.jsonl" 0 '"name":"GameCanvas"' '"value":true')")
+submit_at=$((popup + 190))
+{
+    echo "30 tap"
+    echo "$((popup + 60)) click SubmitButton"
+    echo "$((popup + 70)) click PlayerNameFieldIf"
+    echo "$((popup + 75)) type Mila Novák"
+    echo "$((popup + 90)) click country_select"
+    echo "$((popup + 100)) type nor"
+    echo "$((popup + 135)) type way"
+    echo "$((popup + 145)) click CountryRow_1"
+    echo "$submit_at click submit_score"
+} >"$WORK/submit.txt"
+SUBMIT="$WORK/submit.jsonl"
+"${SHOTS[@]}" score-server --headless --seed "$SEED" --data-dir "$(fresh submit-trace)" --frames $((submit_at + 10)) \
+    --trace "$SUBMIT" --input "$WORK/submit.txt" >"$SUBMIT.out" 2>&1 || { cat "$SUBMIT.out"; exit 1; }
+listed=$(event "$SUBMIT" 0 '"event":"dialog"' '"kind":"country-list"')
+filled=$(event "$SUBMIT" 0 '"event":"text"' '"name":"ContryNameIf"' '"value":"Norway"')
+waiting=$(event "$SUBMIT" 0 '"event":"dialog"' '"kind":"wait"')
+
+# submit_shot NAME SERVER FRAME FAST_FORWARD EXPECT: as shot, through OverlayShots and its score server.
+submit_shot() {
+    local name=$1 server=$2 frame=$3 ff=$4 expect=$5
+    local trace="$WORK/$name.window.jsonl"
+    echo "  $name.png: frame $frame"
+    xvfb-run -a -s "-screen 0 1280x720x24" \
+        "${SHOTS[@]}" "$server" --seed "$SEED" --data-dir "$(fresh "$name")" --frames $((frame + 1)) --set "fast_forward=$ff" \
+        --trace "$trace" --input "$WORK/submit.txt" --screenshot "$OUT/$name.png" >"$trace.out" 2>&1 \
+        || { cat "$trace.out"; echo "The window run for $name.png failed." >&2; exit 1; }
+    if ! grep -qxF -- "$expect" "$trace"; then
+        echo "The window run for $name.png did not repeat the headless run: '$expect' is missing." >&2
+        exit 1
+    fi
+}
+submit_shot submit-dialog score-server $(($(frame_of "$filled") + 20)) $(($(frame_of "$filled") - 10)) "$filled"
+submit_shot submit-countries score-server $(($(frame_of "$listed") + 40)) $(($(frame_of "$listed") + 10)) "$listed"
+submit_shot submit-wait stalled-server $(($(frame_of "$waiting") + 30)) "$(frame_of "$waiting")" "$waiting"
+# The rank comes over the network, not on a frame of the game's: the two seconds after the
+# press are drawn at their own pace, so the answer is in well before the picture is taken.
+submit_shot submit-rank score-server $((submit_at + 120)) $((submit_at - 5)) "$waiting"
+if ! grep -qF '"kind":"one-button","title":"Note"' "$WORK/submit-rank.window.jsonl"; then
+    echo "No rank message came for submit-rank.png." >&2
+    exit 1
+fi
 
 echo "Done: $(ls "$OUT"/*.png | wc -l) screenshots in $OUT/."

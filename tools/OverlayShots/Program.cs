@@ -1,19 +1,90 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Kivrane;
 using Kivrane.Desktop;
 using Kivrane.Engine;
+using Kivrane.Server;
 
 // Opens one of the desktop overlays over the running game, for screenshots:
 //   OverlayShots KIND [game options]   KIND: dialog, dialog-two, webview, toast, wait, countries, settings, picker
-// The game's own options follow (--frames, --screenshot, --data-dir, ...). Nothing in the game
-// opens these by itself yet, so this is how they are shown and checked in a real window.
+// The game's own options follow (--frames, --screenshot, --data-dir, ...). This is how the
+// overlays are shown and checked in a real window without playing up to them.
+//   OverlayShots score-server [game options]   the game with a score server of its own, with a fresh board
+//   OverlayShots stalled-server [game options] the game with a score server that never answers
+// Those two open nothing: a scripted player (--input) submits a score through the game's own dialog.
 if (args.Length == 0)
 {
-    Console.Error.WriteLine("usage: OverlayShots dialog|dialog-two|webview|toast|wait|countries|settings|picker [game options]");
+    Console.Error.WriteLine("usage: OverlayShots dialog|dialog-two|webview|toast|wait|countries|settings|picker|score-server|stalled-server [game options]");
     return 2;
 }
 HostRunner.WindowFactory = RaylibWindow.TryCreate;
-return HostRunner.Run(args[1..], new Shots(args[0]));
+await using var server = await ShotServer.StartAsync(args[0]);
+var gameArgs = server == null ? args[1..] : [.. args[1..], "--set", "score_server=" + server.Address];
+return HostRunner.Run(gameArgs, new Shots(args[0]));
+
+/// <summary>The score server a shot of the submission talks to, in this process and on loopback.</summary>
+internal sealed class ShotServer : IAsyncDisposable
+{
+    private readonly EmbeddedScoreServer? _scores;
+    private readonly TcpListener? _silent;
+    private readonly string? _dir;
+
+    private ShotServer(string address, EmbeddedScoreServer? scores, TcpListener? silent, string? dir)
+    {
+        Address = address;
+        _scores = scores;
+        _silent = silent;
+        _dir = dir;
+    }
+
+    public string Address { get; }
+
+    public static async Task<ShotServer?> StartAsync(string which)
+    {
+        if (which == "score-server")
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "kivrane-shots-" + Guid.NewGuid().ToString("N"));
+            var scores = await EmbeddedScoreServer.StartAsync(dir) ?? throw new InvalidOperationException("the score server did not start");
+            // A first request readies the server, so the game's own requests are answered as quickly as later ones.
+            using (var client = new HttpClient { BaseAddress = scores.Address })
+                await client.GetStringAsync("score/TopTenScore.aspx?mode=1&ecount=10&order=desc&Gamecode=Kivrane");
+            return new ShotServer(scores.Address.ToString(), scores, null, dir);
+        }
+        if (which == "stalled-server")
+        {
+            // It takes every connection and never says a word, so the wait lasts as long as the shot needs.
+            var silent = new TcpListener(IPAddress.Loopback, 0);
+            silent.Start();
+            _ = HoldConnections(silent);
+            return new ShotServer($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}", null, silent, null);
+        }
+        return null;
+    }
+
+    private static async Task HoldConnections(TcpListener listener)
+    {
+        var held = new List<TcpClient>();
+        try
+        {
+            while (true) held.Add(await listener.AcceptTcpClientAsync());
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            foreach (var c in held) c.Dispose();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _silent?.Stop();
+        if (_scores != null) await _scores.DisposeAsync();
+        if (_dir != null)
+        {
+            try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
 
 internal sealed class Shots(string which) : IGameSetup
 {
@@ -60,6 +131,8 @@ internal sealed class Shots(string which) : IGameSetup
             case "countries": o.ShowCountryList(_ => { }); break;
             case "settings": o.ShowSettings(AlertHandlerPlugin.PROVIDER_GOOGLE); break;
             case "picker": o.ShowImagePicker(Path.Combine(game.Resources.Root, "world"), _ => { }); break;
+            // The scripted player opens what there is to see.
+            case "score-server" or "stalled-server": break;
             default: game.Log.Error($"No overlay called '{which}'."); break;
         }
         _ = CultureInfo.InvariantCulture;

@@ -65,7 +65,7 @@ internal sealed class DialogOverlay(DesktopOverlays host) : Overlay(host)
     protected override SceneObject Build()
     {
         var root = Kit.Root("NativeDialog");
-        _panel = Kit.Image(root, "NativeDialogPanel", OverlayStyle.Panel, Vector2.Zero, new Vector2(PanelWidth, MinPanelHeight)).GameObject;
+        _panel = Kit.Panel(root, "NativeDialogPanel", Vector2.Zero, new Vector2(PanelWidth, MinPanelHeight));
         _title = Kit.Text(_panel, "NativeDialogTitle", "", Vector2.Zero, new Vector2(TextWidth, 60), OverlayStyle.TitleSize);
         _message = Kit.Text(_panel, "NativeDialogMessage", "", Vector2.Zero, new Vector2(TextWidth, 100), OverlayStyle.BodySize);
         _negative = Kit.Button(_panel, "NativeDialogNegative", "", Vector2.Zero, new Vector2(ButtonMinWidth, ButtonHeight), () => Pick(false), secondary: true);
@@ -106,7 +106,7 @@ internal sealed class DialogOverlay(DesktopOverlays host) : Overlay(host)
         _message.GameObject.SetActive(messageH > 0);
 
         float h = Math.Max(MinPanelHeight, fixedH + messageH);
-        _panel.Place(Vector2.Zero, new Vector2(PanelWidth, h));
+        OverlayKit.PlacePanel(_panel, Vector2.Zero, new Vector2(PanelWidth, h));
         float top = h / 2 - TopPad;
         if (titleH > 0)
         {

@@ -79,7 +79,7 @@ internal abstract class ListOverlay(DesktopOverlays host) : Overlay(host)
     protected override SceneObject Build()
     {
         var root = Kit.Root(RootName);
-        var panel = Kit.Image(root, RootName + "Panel", OverlayStyle.Panel, Vector2.Zero, new Vector2(PanelWidth, PanelHeight)).GameObject;
+        var panel = Kit.Panel(root, RootName + "Panel", Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
         Kit.Text(panel, RootName + "Title", Title, new Vector2(0, 284), new Vector2(900, 56), 40);
         BuildHeader(panel, new Vector2(ListX, HeaderY), new Vector2(ListWidth, 58));
         var bar = Game.Resources.LoadSprite(OverlayStyle.Bar);

@@ -26,6 +26,8 @@ internal static class OverlayStyle
     public const float MinSize = 26;
 
     public const string Panel = "ui/panel";
+    /// <summary>The panel's darkest glass, solid: what lies under its middle.</summary>
+    public static readonly Color PanelPlate = new(22, 32, 74);
     public const string Button = "ui/button";
     public const string Bar = "ui/help_panel";
 
@@ -54,6 +56,41 @@ internal sealed class OverlayKit(Game game)
         });
         o.KeepAlive();
         return o;
+    }
+
+    /// <summary>
+    /// The panel picture, with a solid plate under its middle: the glass lets the scene show
+    /// through, but over another dialog that dialog's words would show through it too.
+    /// </summary>
+    public SceneObject Panel(SceneObject parent, string name, Vector2 at, Vector2 size)
+    {
+        var (plateAt, plateSize) = PlateUnder(at, size);
+        Image(parent, name + "Plate", null, plateAt, plateSize, OverlayStyle.PanelPlate, takesPress: false);
+        return Image(parent, name, OverlayStyle.Panel, at, size).GameObject;
+    }
+
+    /// <summary>Places a panel made by <see cref="Panel"/> and its plate.</summary>
+    public static void PlacePanel(SceneObject panel, Vector2 at, Vector2 size)
+    {
+        panel.Place(at, size);
+        var plate = panel.Parent?.FindChild(panel.Name + "Plate");
+        if (plate == null) return;
+        var (plateAt, plateSize) = PlateUnder(at, size);
+        plate.Place(plateAt, plateSize);
+    }
+
+    /// <summary>
+    /// The part of a panel of this size that a solid plate under it may fill: inside its rounded
+    /// corners and below the snow on its top, so the rim stays glass.
+    /// </summary>
+    private static (Vector2 At, Vector2 Size) PlateUnder(Vector2 panelAt, Vector2 panelSize)
+    {
+        // In the picture's own pixels (720 by 480): the glass runs from 6 to 714 across and 16 to
+        // 470 down, with corners of radius 38, so an inset of 18 across, 28 at the top and 22 at
+        // the bottom keeps the plate's corners under the glass.
+        float sx = panelSize.X / 720, sy = panelSize.Y / 480;
+        var size = new Vector2(panelSize.X - 36 * sx, panelSize.Y - 50 * sy);
+        return (panelAt + new Vector2(0, -3 * sy), Vector2.Max(size, Vector2.Zero));
     }
 
     /// <summary>A plain holder, for grouping and placing (takes no press of its own).</summary>

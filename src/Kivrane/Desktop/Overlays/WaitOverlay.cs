@@ -46,7 +46,7 @@ internal sealed class WaitOverlay(DesktopOverlays host) : Overlay(host)
     protected override SceneObject Build()
     {
         var root = Kit.Root("NativeWait");
-        var panel = Kit.Image(root, "NativeWaitPanel", OverlayStyle.Panel, Vector2.Zero, new Vector2(620, 270)).GameObject;
+        var panel = Kit.Panel(root, "NativeWaitPanel", Vector2.Zero, new Vector2(620, 270));
         var ring = Kit.Group(panel, "NativeWaitSpinner", new Vector2(0, 34), new Vector2(2 * Radius + 30, 2 * Radius + 30));
         for (int i = 0; i < Dots; i++)
         {
