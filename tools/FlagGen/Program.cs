@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using System.Xml.Linq;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -185,30 +187,66 @@ public static partial class Program
         return buffer.ToArray();
     }
 
+    /// <summary>Samples per side of each output pixel.</summary>
+    public const int Supersample = 10;
+
     /// <summary>
-    /// Draws the SVG straight at the target size, so the edges are anti-aliased at the size the
-    /// game shows and not blurred by scaling a larger picture down.
+    /// Draws the SVG without anti-aliasing at ten times the size, then averages each 10x10 block.
+    /// Anti-aliasing each shape on its own would leave half-transparent seams where two stripes
+    /// meet; this way every sample belongs to exactly one shape and the edges still come out smooth.
     /// </summary>
     public static byte[] Rasterise(string svgFile)
     {
+        var doc = XDocument.Load(svgFile);
+        doc.Root!.SetAttributeValue("shape-rendering", "crispEdges");
+        using var source = new MemoryStream(Encoding.UTF8.GetBytes(doc.ToString(SaveOptions.DisableFormatting)));
         using var svg = new SKSvg();
-        var picture = svg.Load(svgFile) ?? throw new InvalidDataException($"{svgFile} could not be drawn");
+        var picture = svg.Load(source) ?? throw new InvalidDataException($"{svgFile} could not be drawn");
         var bounds = picture.CullRect;
         if (bounds.Width <= 0 || bounds.Height <= 0) throw new InvalidDataException($"{svgFile} has no size");
 
-        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("no raster surface");
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
-        canvas.Scale(Width / bounds.Width, Height / bounds.Height);
-        canvas.Translate(-bounds.Left, -bounds.Top);
-        canvas.DrawPicture(picture);
-        canvas.Flush();
+        int bigW = Width * Supersample, bigH = Height * Supersample;
+        using var big = new SKBitmap(new SKImageInfo(bigW, bigH, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(big))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(bigW / bounds.Width, bigH / bounds.Height);
+            canvas.Translate(-bounds.Left, -bounds.Top);
+            canvas.DrawPicture(picture);
+        }
+        if (big.RowBytes != bigW * 4) throw new InvalidOperationException("unexpected row padding");
+        var small = BoxDown(big.GetPixelSpan(), bigW, bigH, Supersample);
 
-        using var pixmap = surface.PeekPixels();
+        using var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        System.Runtime.InteropServices.Marshal.Copy(small, 0, bitmap.GetPixels(), small.Length);
+        using var pixmap = bitmap.PeekPixels();
         using var png = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9))
             ?? throw new InvalidOperationException($"{svgFile}: PNG encoding failed");
         return png.ToArray();
+    }
+
+    /// <summary>Averages premultiplied RGBA over n x n blocks, in whole numbers so every run gives the same bytes.</summary>
+    public static byte[] BoxDown(ReadOnlySpan<byte> rgba, int w, int h, int n)
+    {
+        int ow = w / n, oh = h / n, count = n * n;
+        var result = new byte[ow * oh * 4];
+        for (int oy = 0; oy < oh; oy++)
+        {
+            for (int ox = 0; ox < ow; ox++)
+            {
+                for (int ch = 0; ch < 4; ch++)
+                {
+                    int sum = 0;
+                    for (int y = oy * n; y < oy * n + n; y++)
+                    {
+                        int row = (y * w + ox * n) * 4 + ch;
+                        for (int x = 0; x < n; x++) sum += rgba[row + x * 4];
+                    }
+                    result[(oy * ow + ox) * 4 + ch] = (byte)((sum + count / 2) / count);
+                }
+            }
+        }
+        return result;
     }
 
     /// <summary>Every written flag, twice its size without smoothing, on grey: for looking them over.</summary>
