@@ -79,6 +79,7 @@ public static class ScoreServerApp
         if (options.RateLimitPerMinute > 0) app.UseRateLimiter();
         app.UseRequestTimeouts();
         ScoreEndpoints.Map(app);
+        FlagEndpoints.Map(app);
         // Open the database now, so a bad data folder fails at start and not on the first player.
         _ = app.Services.GetRequiredService<IScoreStore>();
         return app;
