@@ -30,6 +30,10 @@ internal sealed class SubmitRig : IDisposable
     /// <summary>A run with some coins and seconds ends; its score is what the popup offers to submit.</summary>
     public int FinishRun(int coins = 4, double seconds = 2)
     {
+        // The popup shows what the scene's first request for the board brought; headless frames
+        // outrun loopback, so let that answer in before the run, as real time would.
+        H.StepUntilAnswered(() => H.Game.Http.Pending == 0);
+        H.Step();
         H.StartGhostRun();
         H.TakeCoins(coins);
         H.StepSeconds(seconds);
