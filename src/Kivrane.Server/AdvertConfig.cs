@@ -197,7 +197,7 @@ public sealed class AdvertConfig
         catch (JsonException ex)
         {
             string where = ex.LineNumber is long line ? $" (line {line + 1})" : "";
-            throw new ServerConfigException($"{source} at {ex.Path ?? "$"}{where}: {FirstSentence(ex.Message)}", ex);
+            throw new ServerConfigException($"{source} at {ex.Path ?? "$"}{where}: {Reason(ex.Message)}", ex);
         }
         if (file is null) throw new ServerConfigException($"{source}: a JSON object is required");
 
@@ -286,9 +286,21 @@ public sealed class AdvertConfig
 
     public static bool IsStoreName(string? s) => s is { Length: >= 1 and <= 32 } && s.All(char.IsAsciiLetterOrDigit);
 
-    private static string FirstSentence(string message)
+    /// <summary>The parser's reason in the file's own terms rather than the program's types.</summary>
+    private static string Reason(string message)
     {
-        // System.Text.Json appends the path and position it already gave; keep the reason only.
+        if (message.Contains("could not be mapped", StringComparison.Ordinal)) return "an unknown key (names are case-sensitive)";
+        if (message.Contains("Duplicate", StringComparison.OrdinalIgnoreCase)) return "a key given twice";
+        if (message.Contains("could not be converted to", StringComparison.Ordinal))
+        {
+            if (message.Contains("Int32", StringComparison.Ordinal)) return "a whole number is required";
+            if (message.Contains("Boolean", StringComparison.Ordinal)) return "true or false is required";
+            if (message.Contains("System.String", StringComparison.Ordinal) && !message.Contains("Dictionary", StringComparison.Ordinal)
+                && !message.Contains("List", StringComparison.Ordinal)) return "a text in quotes is required";
+            if (message.Contains("List", StringComparison.Ordinal)) return "a list [ ... ] is required";
+            return "an object { ... } is required";
+        }
+        // System.Text.Json appends the path and position already given; keep the reason only.
         int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
         return cut > 0 ? message[..cut] : message;
     }
