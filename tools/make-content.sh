@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
-# Remakes every picture, sound, scene, prefab and world piece under src/Kivrane/Content.
+# Remakes every picture, sound, scene, prefab and world piece under src/Kivrane/Content,
+# and the score server's promotion cards under src/Kivrane.Server/Content/promo.
 # The output is the same byte for byte on every run; commit what it writes.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet run -c Release --project tools/ContentGen -- src/Kivrane/Content
 dotnet run -c Release --project tools/LevelGen -- src/Kivrane/Content
+dotnet run -c Release --project tools/ContentGen -- --promo src/Kivrane.Server/Content/promo
 # The game's own start-up check over what was written: exit code 5 names any bad file.
 check_dir="$(mktemp -d)"
 trap 'rm -rf "$check_dir"' EXIT

@@ -12,7 +12,7 @@ public static class Program
         {
             await Console.Error.WriteLineAsync(error);
             await Console.Error.WriteLineAsync(
-                "usage: Kivrane.Server [--urls URL[;URL]] [--data-dir DIR] [--db CONNECTION-STRING] [--rate-limit N] [--max-coins-per-second X]");
+                "usage: Kivrane.Server [--urls URL[;URL]] [--data-dir DIR] [--db CONNECTION-STRING] [--config FILE] [--rate-limit N] [--max-coins-per-second X]");
             return 2;
         }
         if (options.Urls.Count == 0) options.Urls.Add("http://127.0.0.1:8085");
@@ -21,6 +21,11 @@ public static class Program
             var app = ScoreServerApp.Build(options);
             await app.RunAsync();
             return 0;
+        }
+        catch (ServerConfigException ex)
+        {
+            await Console.Error.WriteLineAsync($"The score server could not start: bad configuration file {ex.Message}");
+            return 2;
         }
         catch (Exception ex) when (ScoreServerApp.IsStartFailure(ex))
         {
@@ -45,6 +50,9 @@ public static class Program
                     break;
                 case "--db":
                     options.Db = value;
+                    break;
+                case "--config":
+                    options.ConfigFile = value;
                     break;
                 case "--data-dir":
                     options.DataDir = value;

@@ -10,7 +10,7 @@ public static class ScoreServerApp
 
     /// <summary>The ways a start can fail for reasons outside the program: files, ports, the database.</summary>
     public static bool IsStartFailure(Exception ex) =>
-        ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException
+        ex is IOException or UnauthorizedAccessException or ServerConfigException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException
             || (ex is AggregateException agg && agg.InnerExceptions.All(IsStartFailure));
 
     public static WebApplication Build(ScoreServerOptions options, Action<ILoggingBuilder>? configureLogging = null)
@@ -80,6 +80,7 @@ public static class ScoreServerApp
         app.UseRequestTimeouts();
         ScoreEndpoints.Map(app);
         FlagEndpoints.Map(app);
+        ContentEndpoints.Map(app);
         // Open the database now, so a bad data folder fails at start and not on the first player.
         _ = app.Services.GetRequiredService<IScoreStore>();
         return app;

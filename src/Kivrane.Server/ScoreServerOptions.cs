@@ -23,6 +23,9 @@ public sealed class ScoreServerOptions
     /// </summary>
     public string? Db { get; set; }
 
+    /// <summary>The advert and promotion configuration file; null: config.json in the data folder when there is one.</summary>
+    public string? ConfigFile { get; set; }
+
     /// <summary>Folder holding the database file.</summary>
     public string DataDir { get; set; } = "server-data";
 

@@ -5,11 +5,13 @@ using Kivrane.ContentGen.Raster;
 
 // Makes every picture and sound the game loads. Usage:
 //   dotnet run --project tools/ContentGen -- [outputFolder] [--only PREFIX] [--sheet FILE.png]
+//   dotnet run --project tools/ContentGen -- --promo FOLDER   (the score server's promotion cards instead)
 // --only limits the run to files whose path starts with PREFIX (quicker while tweaking one thing);
 // --sheet also writes an overview of all pictures on a checkerboard, for looking them over.
 string output = "src/Kivrane/Content";
 string? only = null;
 string? sheet = null;
+bool promo = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -20,6 +22,10 @@ for (int i = 0; i < args.Length; i++)
         case "--sheet" when i + 1 < args.Length:
             sheet = args[++i];
             break;
+        case "--promo" when i + 1 < args.Length:
+            promo = true;
+            output = args[++i];
+            break;
         default:
             output = args[i];
             break;
@@ -27,16 +33,23 @@ for (int i = 0; i < args.Length; i++)
 }
 
 var pictures = new List<(string Path, Func<Canvas> Make)>();
-pictures.AddRange(Backgrounds.All());
-pictures.AddRange(Buildings.All());
-pictures.AddRange(World.All());
-pictures.AddRange(Player.All());
-pictures.AddRange(Ui.All());
-pictures.AddRange(Dialogs.All());
-
 var sounds = new List<(string Path, Func<float[]> Make)>();
-sounds.AddRange(Effects.All());
-sounds.AddRange(Music.All());
+if (promo)
+{
+    // The server's cards live apart from the game's content and are made on their own.
+    pictures.AddRange(Promo.All());
+}
+else
+{
+    pictures.AddRange(Backgrounds.All());
+    pictures.AddRange(Buildings.All());
+    pictures.AddRange(World.All());
+    pictures.AddRange(Player.All());
+    pictures.AddRange(Ui.All());
+    pictures.AddRange(Dialogs.All());
+    sounds.AddRange(Effects.All());
+    sounds.AddRange(Music.All());
+}
 
 bool Wanted(string path) => only == null || path.StartsWith(only, StringComparison.Ordinal);
 
