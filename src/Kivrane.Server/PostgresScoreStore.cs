@@ -1,0 +1,294 @@
+using System.Globalization;
+using System.Threading.Channels;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Kivrane.Server;
+
+/// <summary>
+/// Boards in PostgreSQL, shared by any number of server instances. Reads use pooled
+/// connections side by side. Writes go through one writer per instance that folds whatever
+/// submissions are waiting into one transaction and one round trip, and answers each caller
+/// only once that transaction has committed. A transaction first takes an advisory lock per
+/// board it touches (in a fixed order, so instances never deadlock), so the writes of one board
+/// take turns across all instances: its order of arrival is the order of commit, and every rank
+/// is counted against the board exactly as it stands when it is answered.
+/// </summary>
+public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
+{
+    private const int MaxBatch = 512;
+    private const int Attempts = 3;
+    // Class of the boards' locks in the two-number advisory lock space; the key is the code's hash.
+    private const int BoardLockClass = 0x4B56;
+
+    private const string LockSql = """
+        SELECT pg_advisory_xact_lock($1, h)
+        FROM (SELECT DISTINCT hashtext(g) AS h FROM unnest($2::text[]) AS g ORDER BY 1) AS boards;
+        """;
+
+    private const string UpsertSql = """
+        INSERT INTO scores (game, name, country, score, seq) VALUES ($1, $2, $3, $4, nextval('scores_seq'))
+        ON CONFLICT (game, name, country) DO UPDATE SET score = excluded.score, seq = excluded.seq
+        WHERE excluded.score > scores.score;
+        """;
+
+    // Only the top ten has ranks, so counting stops at ten better entries: the cost of a
+    // submission stays flat however long the board grows.
+    private const string RankSql = """
+        SELECT e.score,
+               (SELECT count(*) FROM (SELECT 1 FROM scores o
+                 WHERE o.game = e.game AND o.score >= e.score AND (o.score > e.score OR o.seq < e.seq)
+                 LIMIT 10) AS better)
+        FROM scores e WHERE e.game = $1 AND e.name = $2 AND e.country = $3;
+        """;
+
+    private const string TopDescendingSql =
+        "SELECT name, country, score FROM scores WHERE game = $1 ORDER BY score DESC, seq ASC LIMIT $2;";
+
+    private const string TopAscendingSql =
+        "SELECT name, country, score FROM scores WHERE game = $1 ORDER BY score ASC, seq ASC LIMIT $2;";
+
+    private readonly NpgsqlDataSource _source;
+    private readonly ILogger _log;
+    private readonly PostgresBoardListener _listener;
+    private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(
+        new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
+
+    private PostgresScoreStore(NpgsqlDataSource source, string schema, ILoggerFactory logs)
+    {
+        _source = source;
+        _log = logs.CreateLogger<PostgresScoreStore>();
+        _listener = new PostgresBoardListener(source, schema, logs.CreateLogger<PostgresBoardListener>());
+        _listener.Start();
+        _writer = Task.Run(WriteLoopAsync);
+    }
+
+    /// <summary>
+    /// Connects, brings the schema up to date and starts listening for changes made by other
+    /// instances. A database that cannot be reached or used fails here, with what was tried
+    /// (never the password) in the message.
+    /// </summary>
+    public static PostgresScoreStore Open(string connectionString, ILoggerFactory logs)
+    {
+        var settings = ParseConnectionString(connectionString);
+        if (string.IsNullOrEmpty(settings.ApplicationName)) settings.ApplicationName = "kivrane-server";
+        var source = NpgsqlDataSource.Create(settings);
+        try
+        {
+            string schema;
+            using (var conn = source.OpenConnection())
+            {
+                int found = PostgresSchema.Migrate(conn);
+                using var where = new NpgsqlCommand("SELECT current_schema();", conn);
+                schema = (string)where.ExecuteScalar()!;
+                if (found < PostgresSchema.LatestVersion)
+                {
+                    logs.CreateLogger<PostgresScoreStore>().LogInformation(
+                        "Boards schema {Schema} brought from version {From} to {To}", schema, found, PostgresSchema.LatestVersion);
+                }
+            }
+            return new PostgresScoreStore(source, schema, logs);
+        }
+        catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
+        {
+            source.Dispose();
+            throw new ScoreStoreException($"PostgreSQL at {Describe(settings)} cannot be used: {Reason(ex)}", ex);
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The connection string's settings; a malformed one fails with the reason.</summary>
+    public static NpgsqlConnectionStringBuilder ParseConnectionString(string connectionString)
+    {
+        try
+        {
+            return new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new ScoreStoreException("The PostgreSQL connection string is not valid: " + ex.Message, ex);
+        }
+    }
+
+    /// <summary>Where a connection string points, for messages: host, port, database and user, no secrets.</summary>
+    public static string Describe(NpgsqlConnectionStringBuilder settings) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"{settings.Host ?? "localhost"}:{settings.Port}/{settings.Database ?? settings.Username ?? "(default)"} as {settings.Username ?? "(default user)"}");
+
+    public bool IsWatching => _listener.IsWatching;
+
+    public void Subscribe(Action<string?> changed) => _listener.Subscribe(changed);
+
+    public async Task<IReadOnlyList<ScoreEntry>> TopAsync(string gameCode, int count, bool descending, CancellationToken ct)
+    {
+        try
+        {
+            await using var cmd = _source.CreateCommand(descending ? TopDescendingSql : TopAscendingSql);
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = gameCode, NpgsqlDbType = NpgsqlDbType.Text });
+            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = count });
+            var list = new List<ScoreEntry>(count);
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                list.Add(new ScoreEntry(reader.GetString(0), reader.GetString(1), reader.GetInt32(2)));
+            }
+            return list;
+        }
+        catch (NpgsqlException ex) when (!ct.IsCancellationRequested)
+        {
+            throw new ScoreStoreException("Reading the board failed: " + Reason(ex), ex);
+        }
+    }
+
+    public Task<SubmitResult> SubmitAsync(Submission submission, CancellationToken ct)
+    {
+        var pending = new PendingWrite(submission);
+        if (!_queue.Writer.TryWrite(pending))
+        {
+            throw new InvalidOperationException("The score store is closed.");
+        }
+        return pending.Done.Task;
+    }
+
+    public async Task<bool> IsHealthyAsync(CancellationToken ct)
+    {
+        try
+        {
+            await using var cmd = _source.CreateCommand("SELECT 1;");
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) == 1;
+        }
+        catch (NpgsqlException ex)
+        {
+            _log.LogError(ex, "Health probe failed");
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await _writer;
+        await _listener.DisposeAsync();
+        await _source.DisposeAsync();
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingWrite>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
+
+            SubmitResult[] results;
+            try
+            {
+                results = await StoreAsync(batch);
+            }
+            catch (Exception ex)
+            {
+                // Whatever went wrong, the writer must live on: a dead writer would leave every
+                // later submission waiting for ever.
+                _log.LogError(ex, "A batch of {Count} submissions could not be stored", batch.Count);
+                foreach (var item in batch) item.Done.TrySetException(new ScoreStoreException("Storing the score failed.", ex));
+                continue;
+            }
+            for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+        }
+    }
+
+    private async Task<SubmitResult[]> StoreAsync(List<PendingWrite> batch)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StoreOnceAsync(batch);
+            }
+            catch (NpgsqlException ex) when (ex.IsTransient && attempt < Attempts)
+            {
+                // Storing a submission twice gives the same board as storing it once (a score
+                // only replaces a lower one), so a batch whose commit went unconfirmed can be
+                // sent again on a fresh connection.
+                _log.LogWarning(ex, "Storing a batch of {Count} submissions failed (attempt {Attempt}); trying again", batch.Count, attempt);
+                await Task.Delay(TimeSpan.FromMilliseconds(100 * attempt));
+            }
+        }
+    }
+
+    private async Task<SubmitResult[]> StoreOnceAsync(List<PendingWrite> batch)
+    {
+        await using var conn = await _source.OpenConnectionAsync();
+        await using var tx = await conn.BeginTransactionAsync();
+        await using var sql = new NpgsqlBatch(conn, tx);
+
+        var codes = new string[batch.Count];
+        for (int i = 0; i < batch.Count; i++) codes[i] = batch[i].Submission.GameCode;
+        var lockAll = new NpgsqlBatchCommand(LockSql);
+        lockAll.Parameters.Add(new NpgsqlParameter<int> { TypedValue = BoardLockClass });
+        lockAll.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = codes, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+        sql.BatchCommands.Add(lockAll);
+
+        foreach (var item in batch)
+        {
+            var s = item.Submission;
+            var upsert = new NpgsqlBatchCommand(UpsertSql);
+            AddKey(upsert.Parameters, s);
+            upsert.Parameters.Add(new NpgsqlParameter<int> { TypedValue = s.Score });
+            sql.BatchCommands.Add(upsert);
+            var rank = new NpgsqlBatchCommand(RankSql);
+            AddKey(rank.Parameters, s);
+            sql.BatchCommands.Add(rank);
+        }
+
+        var results = new SubmitResult[batch.Count];
+        await using (var reader = await sql.ExecuteReaderAsync())
+        {
+            // The lock's rows, then one result per rank query (the upserts give none).
+            while (await reader.ReadAsync()) { }
+            for (int i = 0; i < batch.Count; i++)
+            {
+                if (!await reader.NextResultAsync()) throw new InvalidOperationException("The database answered fewer ranks than were asked.");
+                var s = batch[i].Submission;
+                int best = s.Score;
+                long better = 10;
+                if (await reader.ReadAsync())
+                {
+                    best = reader.GetInt32(0);
+                    better = reader.GetInt64(1);
+                }
+                bool changed = sql.BatchCommands[1 + 2 * i].RecordsAffected > 0;
+                results[i] = new SubmitResult(new ScoreEntry(s.Name, s.Country, best), better < 10 ? (int)better + 1 : 0, changed);
+            }
+        }
+        await tx.CommitAsync();
+        return results;
+    }
+
+    private static void AddKey(NpgsqlParameterCollection parameters, Submission s)
+    {
+        parameters.Add(new NpgsqlParameter<string> { TypedValue = s.GameCode, NpgsqlDbType = NpgsqlDbType.Text });
+        parameters.Add(new NpgsqlParameter<string> { TypedValue = s.Name, NpgsqlDbType = NpgsqlDbType.Text });
+        parameters.Add(new NpgsqlParameter<string> { TypedValue = s.Country, NpgsqlDbType = NpgsqlDbType.Text });
+    }
+
+    private static string Reason(Exception ex)
+    {
+        var inner = ex.InnerException;
+        return inner is null || ex.Message.Contains(inner.Message, StringComparison.Ordinal)
+            ? ex.Message
+            : ex.Message + " (" + inner.Message + ")";
+    }
+
+    private sealed class PendingWrite(Submission submission)
+    {
+        public Submission Submission { get; } = submission;
+        public TaskCompletionSource<SubmitResult> Done { get; } =
+            new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}
