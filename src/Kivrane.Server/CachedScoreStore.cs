@@ -7,8 +7,10 @@ namespace Kivrane.Server;
 /// number that every changing write bumps, so a read that raced a write can never put an
 /// older board back into the cache. Anyone can ask for any game code, so the number of boards
 /// kept is bounded; past it, reads of further boards go to the store.
-/// When other instances write to the same store, its change feed drops their boards here too;
-/// while the feed is down an answer is kept for <see cref="UnwatchedLifetime"/> at most.
+/// When other instances write to the same store, its change feed drops their boards here too,
+/// and an answer is given from memory only once the feed has caught up with every change
+/// committed before the read; while the feed is down an answer is kept for
+/// <see cref="UnwatchedLifetime"/> at most.
 /// </summary>
 public sealed class CachedScoreStore : IScoreStore
 {
@@ -43,9 +45,18 @@ public sealed class CachedScoreStore : IScoreStore
         long version = Volatile.Read(ref board.Version);
         var key = (count, descending);
         var cached = board.Answers;
-        if (cached.Version == version && cached.Epoch == epoch && cached.Lists.TryGetValue(key, out var hit) && IsFresh(hit.ReadAt))
+        if (cached.Version == version && cached.Epoch == epoch && cached.Lists.TryGetValue(key, out var hit))
         {
-            return hit.List;
+            if (_changes is null) return hit.List;
+            // A change another instance committed before this read may not have been heard yet.
+            bool caughtUp = await _changes.CatchUpAsync(ct);
+            if (Volatile.Read(ref board.Version) == version && Volatile.Read(ref _epoch) == epoch
+                && (caughtUp || _clock.GetElapsedTime(hit.ReadAt) < UnwatchedLifetime))
+            {
+                return hit.List;
+            }
+            epoch = Volatile.Read(ref _epoch);
+            version = Volatile.Read(ref board.Version);
         }
 
         // Stamped before the read, so the age bound covers the whole time the answer was on its way.
@@ -83,9 +94,6 @@ public sealed class CachedScoreStore : IScoreStore
             Interlocked.Increment(ref board.Version);
         }
     }
-
-    private bool IsFresh(long readAt) =>
-        _changes is null || _changes.IsWatching || _clock.GetElapsedTime(readAt) < UnwatchedLifetime;
 
     private sealed class Board
     {

@@ -7,10 +7,11 @@ namespace Kivrane.Server;
 public interface IBoardChangeFeed
 {
     /// <summary>
-    /// False while changes made elsewhere could go unreported (the feed is reconnecting); the
-    /// cache then keeps answers only briefly.
+    /// Completes with true once every change committed before the call has been reported to
+    /// the subscribers, or with false when that cannot be known now (the cache then keeps
+    /// answers only briefly).
     /// </summary>
-    bool IsWatching { get; }
+    Task<bool> CatchUpAsync(CancellationToken ct);
 
     /// <summary>
     /// <paramref name="changed"/> is called with a game code when that board changed, or with

@@ -49,17 +49,19 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
         "SELECT name, country, score FROM scores WHERE game = $1 ORDER BY score ASC, seq ASC LIMIT $2;";
 
     private readonly NpgsqlDataSource _source;
+    private readonly NpgsqlDataSource _listenerSource;
     private readonly ILogger _log;
     private readonly PostgresBoardListener _listener;
     private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(
         new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
 
-    private PostgresScoreStore(NpgsqlDataSource source, string schema, ILoggerFactory logs)
+    private PostgresScoreStore(NpgsqlDataSource source, NpgsqlDataSource listenerSource, string schema, ILoggerFactory logs)
     {
         _source = source;
+        _listenerSource = listenerSource;
         _log = logs.CreateLogger<PostgresScoreStore>();
-        _listener = new PostgresBoardListener(source, schema, logs.CreateLogger<PostgresBoardListener>());
+        _listener = new PostgresBoardListener(listenerSource, schema, logs.CreateLogger<PostgresBoardListener>());
         _listener.Start();
         _writer = Task.Run(WriteLoopAsync);
     }
@@ -74,6 +76,14 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
         var settings = ParseConnectionString(connectionString);
         if (string.IsNullOrEmpty(settings.ApplicationName)) settings.ApplicationName = "kivrane-server";
         var source = NpgsqlDataSource.Create(settings);
+        // The listener's connection is its own, named so that it can be told apart among the
+        // server's connections, and closed for real when it is replaced.
+        var listenerSettings = new NpgsqlConnectionStringBuilder(settings.ConnectionString)
+        {
+            ApplicationName = settings.ApplicationName + "-listener",
+            Pooling = false,
+        };
+        var listenerSource = NpgsqlDataSource.Create(listenerSettings);
         try
         {
             string schema;
@@ -88,16 +98,18 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
                         "Boards schema {Schema} brought from version {From} to {To}", schema, found, PostgresSchema.LatestVersion);
                 }
             }
-            return new PostgresScoreStore(source, schema, logs);
+            return new PostgresScoreStore(source, listenerSource, schema, logs);
         }
         catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
         {
             source.Dispose();
+            listenerSource.Dispose();
             throw new ScoreStoreException($"PostgreSQL at {Describe(settings)} cannot be used: {Reason(ex)}", ex);
         }
         catch
         {
             source.Dispose();
+            listenerSource.Dispose();
             throw;
         }
     }
@@ -120,9 +132,9 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
         string.Create(CultureInfo.InvariantCulture,
             $"{settings.Host ?? "localhost"}:{settings.Port}/{settings.Database ?? settings.Username ?? "(default)"} as {settings.Username ?? "(default user)"}");
 
-    public bool IsWatching => _listener.IsWatching;
-
     public void Subscribe(Action<string?> changed) => _listener.Subscribe(changed);
+
+    public Task<bool> CatchUpAsync(CancellationToken ct) => _listener.CatchUpAsync(ct);
 
     public async Task<IReadOnlyList<ScoreEntry>> TopAsync(string gameCode, int count, bool descending, CancellationToken ct)
     {
@@ -174,6 +186,7 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
         _queue.Writer.TryComplete();
         await _writer;
         await _listener.DisposeAsync();
+        await _listenerSource.DisposeAsync();
         await _source.DisposeAsync();
     }
 

@@ -92,13 +92,19 @@ public sealed class PostgresServerFixture : ServerFixture
 {
     private readonly bool _ownsSchema;
 
+    private readonly string? _applicationName;
+
     public PostgresServerFixture() : this(null) { }
 
-    /// <summary>A server on <paramref name="schema"/> (shared with other servers), or on a fresh one when null.</summary>
-    internal PostgresServerFixture(TestSchema? schema, int rateLimit = 0) : base(rateLimit)
+    /// <summary>
+    /// A server on <paramref name="schema"/> (shared with other servers), or on a fresh one when
+    /// null; its connections carry <paramref name="applicationName"/> when one is given.
+    /// </summary>
+    internal PostgresServerFixture(TestSchema? schema, string? applicationName = null) : base(0)
     {
         Schema = schema;
         _ownsSchema = schema is null;
+        _applicationName = applicationName;
     }
 
     public TestSchema? Schema { get; private set; }
@@ -110,7 +116,7 @@ public sealed class PostgresServerFixture : ServerFixture
     protected override ScoreServerOptions MakeOptions()
     {
         var options = base.MakeOptions();
-        options.Db = Schema!.ConnectionString;
+        options.Db = _applicationName is null ? Schema!.ConnectionString : Schema!.ConnectionStringNamed(_applicationName);
         return options;
     }
 
