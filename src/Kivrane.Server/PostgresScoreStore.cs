@@ -68,8 +68,8 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
 
     /// <summary>
     /// Connects, brings the schema up to date and starts listening for changes made by other
-    /// instances. A database that cannot be reached or used fails here, with what was tried
-    /// (never the password) in the message.
+    /// instances. A database that cannot be reached or used fails here with the reason; the
+    /// caller names the database (<see cref="Describe"/>, never the password).
     /// </summary>
     public static PostgresScoreStore Open(string connectionString, ILoggerFactory logs)
     {
@@ -104,7 +104,7 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
         {
             source.Dispose();
             listenerSource.Dispose();
-            throw new ScoreStoreException($"PostgreSQL at {Describe(settings)} cannot be used: {Reason(ex)}", ex);
+            throw new ScoreStoreException("The database cannot be used: " + Reason(ex), ex);
         }
         catch
         {
