@@ -67,7 +67,11 @@ public sealed class DatabaseStartTests
         await using var listen = await schema.OpenAsync();
         await using (var cmd = new NpgsqlCommand("LISTEN kivrane_scores;", listen)) await cmd.ExecuteNonQueryAsync();
         var heard = new List<string>();
-        listen.Notification += (_, e) => heard.Add(e.Payload);
+        // Other tests' schemas share the channel; their notes carry their own schema's name.
+        listen.Notification += (_, e) =>
+        {
+            if (e.Payload.StartsWith(schema.Name + "/", StringComparison.Ordinal)) heard.Add(e.Payload);
+        };
         await schema.ExecuteAsync("UPDATE scores SET score = 60 WHERE name = 'Old';");
         await schema.ExecuteAsync("TRUNCATE scores;");
         while (heard.Count < 2 && await listen.WaitAsync(TimeSpan.FromSeconds(5))) { }
