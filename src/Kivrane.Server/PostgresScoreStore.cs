@@ -26,20 +26,30 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
         FROM (SELECT DISTINCT hashtext(g) AS h FROM unnest($2::text[]) AS g ORDER BY 1) AS boards;
         """;
 
-    private const string UpsertSql = """
-        INSERT INTO scores (game, name, country, score, seq) VALUES ($1, $2, $3, $4, nextval('scores_seq'))
-        ON CONFLICT (game, name, country) DO UPDATE SET score = excluded.score, seq = excluded.seq
-        WHERE excluded.score > scores.score;
-        """;
-
-    // Only the top ten has ranks, so counting stops at ten better entries: the cost of a
-    // submission stays flat however long the board grows.
-    private const string RankSql = """
-        SELECT e.score,
+    // One statement a submission: keep the better score, then count the entries ahead of the
+    // entry as it now stands. The count reads the board as it was before this statement (with
+    // the batch's earlier submissions, and nothing else: the board's lock is held), so the
+    // entry's own earlier row is left out of it. Only the top ten has ranks, so counting stops
+    // at ten better entries, read from the top of the board's index (the order is what makes
+    // the planner walk the index rather than scan the board): the cost of a submission stays
+    // flat however long the board grows.
+    private const string SubmitSql = """
+        WITH up AS (
+            INSERT INTO scores (game, name, country, score, seq) VALUES ($1, $2, $3, $4, nextval('scores_seq'))
+            ON CONFLICT (game, name, country) DO UPDATE SET score = excluded.score, seq = excluded.seq
+            WHERE excluded.score > scores.score
+            RETURNING score, seq),
+        entry AS (
+            SELECT score, seq, true AS changed FROM up
+            UNION ALL
+            SELECT score, seq, false FROM scores
+            WHERE game = $1 AND name = $2 AND country = $3 AND NOT EXISTS (SELECT 1 FROM up))
+        SELECT entry.score, entry.changed,
                (SELECT count(*) FROM (SELECT 1 FROM scores o
-                 WHERE o.game = e.game AND o.score >= e.score AND (o.score > e.score OR o.seq < e.seq)
-                 LIMIT 10) AS better)
-        FROM scores e WHERE e.game = $1 AND e.name = $2 AND e.country = $3;
+                 WHERE o.game = $1 AND o.score >= entry.score AND (o.score > entry.score OR o.seq < entry.seq)
+                   AND NOT (o.name = $2 AND o.country = $3)
+                 ORDER BY o.score DESC, o.seq LIMIT 10) AS better)
+        FROM entry;
         """;
 
     private const string TopDescendingSql =
@@ -75,6 +85,9 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
     {
         var settings = ParseConnectionString(connectionString);
         if (string.IsNullOrEmpty(settings.ApplicationName)) settings.ApplicationName = "kivrane-server";
+        // The same few statements run for ever: planned once per connection, not on every call
+        // (planning costs more than running them).
+        if (settings.MaxAutoPrepare == 0) settings.MaxAutoPrepare = 16;
         var source = NpgsqlDataSource.Create(settings);
         // The listener's connection is its own, named so that it can be told apart among the
         // server's connections, and closed for real when it is replaced.
@@ -250,44 +263,33 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
         foreach (var item in batch)
         {
             var s = item.Submission;
-            var upsert = new NpgsqlBatchCommand(UpsertSql);
-            AddKey(upsert.Parameters, s);
-            upsert.Parameters.Add(new NpgsqlParameter<int> { TypedValue = s.Score });
-            sql.BatchCommands.Add(upsert);
-            var rank = new NpgsqlBatchCommand(RankSql);
-            AddKey(rank.Parameters, s);
-            sql.BatchCommands.Add(rank);
+            var submit = new NpgsqlBatchCommand(SubmitSql);
+            submit.Parameters.Add(new NpgsqlParameter<string> { TypedValue = s.GameCode, NpgsqlDbType = NpgsqlDbType.Text });
+            submit.Parameters.Add(new NpgsqlParameter<string> { TypedValue = s.Name, NpgsqlDbType = NpgsqlDbType.Text });
+            submit.Parameters.Add(new NpgsqlParameter<string> { TypedValue = s.Country, NpgsqlDbType = NpgsqlDbType.Text });
+            submit.Parameters.Add(new NpgsqlParameter<int> { TypedValue = s.Score });
+            sql.BatchCommands.Add(submit);
         }
 
         var results = new SubmitResult[batch.Count];
         await using (var reader = await sql.ExecuteReaderAsync())
         {
-            // The lock's rows, then one result per rank query (the upserts give none).
+            // The lock's rows, then one row per submission.
             while (await reader.ReadAsync()) { }
             for (int i = 0; i < batch.Count; i++)
             {
-                if (!await reader.NextResultAsync()) throw new InvalidOperationException("The database answered fewer ranks than were asked.");
-                var s = batch[i].Submission;
-                int best = s.Score;
-                long better = 10;
-                if (await reader.ReadAsync())
+                if (!await reader.NextResultAsync() || !await reader.ReadAsync())
                 {
-                    best = reader.GetInt32(0);
-                    better = reader.GetInt64(1);
+                    throw new InvalidOperationException("The database answered fewer submissions than were sent.");
                 }
-                bool changed = sql.BatchCommands[1 + 2 * i].RecordsAffected > 0;
-                results[i] = new SubmitResult(new ScoreEntry(s.Name, s.Country, best), better < 10 ? (int)better + 1 : 0, changed);
+                var s = batch[i].Submission;
+                long better = reader.GetInt64(2);
+                results[i] = new SubmitResult(new ScoreEntry(s.Name, s.Country, reader.GetInt32(0)),
+                    better < 10 ? (int)better + 1 : 0, reader.GetBoolean(1));
             }
         }
         await tx.CommitAsync();
         return results;
-    }
-
-    private static void AddKey(NpgsqlParameterCollection parameters, Submission s)
-    {
-        parameters.Add(new NpgsqlParameter<string> { TypedValue = s.GameCode, NpgsqlDbType = NpgsqlDbType.Text });
-        parameters.Add(new NpgsqlParameter<string> { TypedValue = s.Name, NpgsqlDbType = NpgsqlDbType.Text });
-        parameters.Add(new NpgsqlParameter<string> { TypedValue = s.Country, NpgsqlDbType = NpgsqlDbType.Text });
     }
 
     private static string Reason(Exception ex)
