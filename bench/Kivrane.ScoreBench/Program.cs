@@ -55,6 +55,8 @@ await using (var schema = await BenchSchema.CreateAsync(db))
 {
     await using var pg = PostgresScoreStore.Open(schema.ConnectionString, NullLoggerFactory.Instance);
     await RunAsync("PostgreSQL, batched under board lock (shipped)", new CachedScoreStore(pg, changes: pg), disposeStore: false);
+    // What waiting for the change notes costs a cached read: the same cache, deaf to other instances.
+    await ReadAsync("PostgreSQL, cache not waiting for notes", new CachedScoreStore(pg));
 }
 foreach (var locked in new[] { true, false })
 {
@@ -84,20 +86,22 @@ async Task RunAsync(string label, IScoreStore store, bool readsToo = true, bool 
         });
     Report(label + ": submit", submissions / clock.Elapsed.TotalSeconds, latencies, await TiesAsync(store, clients));
 
-    if (readsToo)
-    {
-        var readLatencies = new double[reads];
-        clock.Restart();
-        await Parallel.ForEachAsync(Enumerable.Range(0, reads), new ParallelOptions { MaxDegreeOfParallelism = clients },
-            async (i, ct) =>
-            {
-                long start = Stopwatch.GetTimestamp();
-                await store.TopAsync(code, 10, true, ct);
-                readLatencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            });
-        Report(label + ": read (cached)", reads / clock.Elapsed.TotalSeconds, readLatencies, "");
-    }
+    if (readsToo) await ReadAsync(label, store);
     if (disposeStore) await store.DisposeAsync();
+}
+
+async Task ReadAsync(string label, IScoreStore store)
+{
+    var latencies = new double[reads];
+    var clock = Stopwatch.StartNew();
+    await Parallel.ForEachAsync(Enumerable.Range(0, reads), new ParallelOptions { MaxDegreeOfParallelism = clients },
+        async (i, ct) =>
+        {
+            long start = Stopwatch.GetTimestamp();
+            await store.TopAsync("Kivrane", 10, true, ct);
+            latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        });
+    Report(label + ": read (cached)", reads / clock.Elapsed.TotalSeconds, latencies, "");
 }
 
 // Ten players send the same score at the same moment to a fresh board, many times over: each
