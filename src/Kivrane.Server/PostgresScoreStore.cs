@@ -151,23 +151,38 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
 
     public async Task<IReadOnlyList<ScoreEntry>> TopAsync(string gameCode, int count, bool descending, CancellationToken ct)
     {
-        try
+        for (int attempt = 1; ; attempt++)
         {
-            await using var cmd = _source.CreateCommand(descending ? TopDescendingSql : TopAscendingSql);
-            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = gameCode, NpgsqlDbType = NpgsqlDbType.Text });
-            cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = count });
-            var list = new List<ScoreEntry>(count);
-            await using var reader = await cmd.ExecuteReaderAsync(ct);
-            while (await reader.ReadAsync(ct))
+            try
             {
-                list.Add(new ScoreEntry(reader.GetString(0), reader.GetString(1), reader.GetInt32(2)));
+                return await ReadTopAsync(gameCode, count, descending, ct);
             }
-            return list;
+            catch (NpgsqlException ex) when (IsWorthRetrying(ex) && attempt < Attempts && !ct.IsCancellationRequested)
+            {
+                // A pooled connection the server has closed meanwhile (a restart, a pooler's
+                // idle limit) fails on its first use, and so would the others idle beside it.
+                _log.LogWarning(ex, "Reading a board failed (attempt {Attempt}); trying again", attempt);
+                _source.Clear();
+            }
+            catch (NpgsqlException ex) when (!ct.IsCancellationRequested)
+            {
+                throw new ScoreStoreException("Reading the board failed: " + Reason(ex), ex);
+            }
         }
-        catch (NpgsqlException ex) when (!ct.IsCancellationRequested)
+    }
+
+    private async Task<IReadOnlyList<ScoreEntry>> ReadTopAsync(string gameCode, int count, bool descending, CancellationToken ct)
+    {
+        await using var cmd = _source.CreateCommand(descending ? TopDescendingSql : TopAscendingSql);
+        cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = gameCode, NpgsqlDbType = NpgsqlDbType.Text });
+        cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = count });
+        var list = new List<ScoreEntry>(count);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
         {
-            throw new ScoreStoreException("Reading the board failed: " + Reason(ex), ex);
+            list.Add(new ScoreEntry(reader.GetString(0), reader.GetString(1), reader.GetInt32(2)));
         }
+        return list;
     }
 
     public Task<SubmitResult> SubmitAsync(Submission submission, CancellationToken ct)
@@ -236,12 +251,13 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
             {
                 return await StoreOnceAsync(batch);
             }
-            catch (NpgsqlException ex) when (ex.IsTransient && attempt < Attempts)
+            catch (NpgsqlException ex) when (IsWorthRetrying(ex) && attempt < Attempts)
             {
                 // Storing a submission twice gives the same board as storing it once (a score
                 // only replaces a lower one), so a batch whose commit went unconfirmed can be
                 // sent again on a fresh connection.
                 _log.LogWarning(ex, "Storing a batch of {Count} submissions failed (attempt {Attempt}); trying again", batch.Count, attempt);
+                _source.Clear();
                 await Task.Delay(TimeSpan.FromMilliseconds(100 * attempt));
             }
         }
@@ -291,6 +307,13 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
         await tx.CommitAsync();
         return results;
     }
+
+    /// <summary>
+    /// Failures another connection may not meet: the transient kinds, and a connection the
+    /// server ended (shut down, restarted, or ended by an operator).
+    /// </summary>
+    private static bool IsWorthRetrying(NpgsqlException ex) =>
+        ex.IsTransient || ex is PostgresException { SqlState: PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow };
 
     private static string Reason(Exception ex)
     {

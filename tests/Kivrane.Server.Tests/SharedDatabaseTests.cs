@@ -152,6 +152,27 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         Assert.Equal("Cy#X#30<br/>Bo#X#20<br/>Ann#X#10<br/>", await _b.TopAsync(code));
     }
 
+    [SkippableFact]
+    public async Task After_its_connections_are_cut_an_instance_reads_and_stores_on_fresh_ones()
+    {
+        var code = ServerFixture.NewGameCode();
+        await _a.SubmitAsync(code, "Ann", "X", 10);
+        // Several connections idle in the pool, all of which are about to be cut.
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(i => _a.BoardAsync(code, "&ecount=" + (i + 1))));
+        Assert.Equal("Ann#X#10<br/>", await _a.TopAsync(code));
+
+        // The database restarting, or a pooler dropping idle connections, looks like this.
+        Assert.True(await _schema.ScalarAsync<bool>(
+            "SELECT bool_and(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name LIKE $1;", _name + "-a%"));
+
+        Assert.Equal("Bo#X#20#1<br/>", await _a.SubmitAsync(code, "Bo", "X", 20));
+        Assert.True(await _schema.ScalarAsync<bool>(
+            "SELECT bool_and(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name LIKE $1;", _name + "-a%"));
+        Assert.Equal("Bo#X#20<br/>Ann#X#10<br/>", await _a.BoardAsync(code, "&ecount=5"));
+        Assert.Equal("Bo#X#20<br/>Ann#X#10<br/>", await _b.TopAsync(code));
+        Assert.Equal("Bo#X#20<br/>Ann#X#10<br/>", await _a.TopAsync(code));
+    }
+
     private async Task<int> ListenerPidAsync() =>
         await _schema.ScalarAsync<int>("SELECT pid FROM pg_stat_activity WHERE application_name = $1;", _name + "-b-listener");
 
