@@ -50,7 +50,7 @@ public static class Program
                     }
                     catch (ScoreStoreException ex)
                     {
-                        return "--db takes a PostgreSQL connection string such as \"Host=db.example;Database=kivrane;Username=kivrane;Password=...\": " + ex.InnerException?.Message;
+                        return "--db takes a PostgreSQL connection string such as \"Host=db.example;Database=kivrane;Username=kivrane\": " + ex.InnerException?.Message;
                     }
                     options.Db = value;
                     break;
