@@ -68,7 +68,7 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task Equal_scores_sent_at_once_to_both_instances_take_each_place_once_in_order_of_arrival()
+    public async Task Equal_scores_sent_at_once_to_both_instances_take_each_place_once_as_the_board_lists_them()
     {
         for (int board = 0; board < 5; board++)
         {
