@@ -44,7 +44,7 @@ public sealed class EmbeddedScoreServer : IAsyncDisposable
             using (var factory = LoggerFactory.Create(configureLogging))
             {
                 factory.CreateLogger<EmbeddedScoreServer>().LogError(ex,
-                    "The score server could not start (data folder {DataDir}): {Reason}", options.DataDir, ex.Message);
+                    "The score server could not start ({Store}): {Reason}", ScoreServerApp.StoreDescription(options), ex.Message);
             }
             if (app is not null) await app.DisposeAsync();
             return null;

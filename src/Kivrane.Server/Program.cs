@@ -29,7 +29,7 @@ public static class Program
         }
         catch (Exception ex) when (ScoreServerApp.IsStartFailure(ex))
         {
-            await Console.Error.WriteLineAsync($"The score server could not start (data folder {options.DataDir}): {ex.Message}");
+            await Console.Error.WriteLineAsync($"The score server could not start ({ScoreServerApp.StoreDescription(options)}): {ex.Message}");
             return 1;
         }
     }
@@ -49,6 +49,14 @@ public static class Program
                         options.Urls.Add(u);
                     break;
                 case "--db":
+                    try
+                    {
+                        PostgresScoreStore.ParseConnectionString(value);
+                    }
+                    catch (ScoreStoreException ex)
+                    {
+                        return "--db takes a PostgreSQL connection string such as \"Host=db.example;Database=kivrane;Username=kivrane\": " + ex.InnerException?.Message;
+                    }
                     options.Db = value;
                     break;
                 case "--config":

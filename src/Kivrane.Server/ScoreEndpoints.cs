@@ -51,9 +51,9 @@ public static class ScoreEndpoints
             foreach (var e in list) sb.Append(e.Name).Append('#').Append(e.Country).Append('#').Append(e.Score).Append("<br/>");
             return Results.Text(sb.ToString(), TextType);
         }
-        catch (SqliteException ex)
+        catch (Exception ex) when (ex is SqliteException or ScoreStoreException)
         {
-            RequestLog.Note(ctx, "outcome", "read failed: " + ex.SqliteErrorCode);
+            RequestLog.Note(ctx, "outcome", "read failed: " + (ex is SqliteException sqlite ? sqlite.SqliteErrorCode.ToString(CultureInfo.InvariantCulture) : ex.Message));
             return Results.StatusCode(503);
         }
     }

@@ -11,11 +11,27 @@ public static class ScoreServerApp
     /// <summary>The ways a start can fail for reasons outside the program: files, ports, the database.</summary>
     public static bool IsStartFailure(Exception ex) =>
         ex is IOException or UnauthorizedAccessException or ServerConfigException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException
+            or ScoreStoreException or Npgsql.NpgsqlException
             || (ex is AggregateException agg && agg.InnerExceptions.All(IsStartFailure));
+
+    /// <summary>Where this instance keeps its boards, for messages (a database's password is never shown).</summary>
+    public static string StoreDescription(ScoreServerOptions options)
+    {
+        if (options.Db is null) return "data folder " + options.DataDir;
+        try
+        {
+            return "database " + PostgresScoreStore.Describe(PostgresScoreStore.ParseConnectionString(options.Db));
+        }
+        catch (ScoreStoreException)
+        {
+            return "database (connection string not valid)";
+        }
+    }
 
     public static WebApplication Build(ScoreServerOptions options, Action<ILoggingBuilder>? configureLogging = null)
     {
-        Directory.CreateDirectory(options.DataDir);
+        // With a database the instance keeps nothing on its own disk.
+        if (options.Db is null) Directory.CreateDirectory(options.DataDir);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -47,8 +63,7 @@ public static class ScoreServerApp
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<ScoreRules>();
-        builder.Services.AddSingleton<IScoreStore>(sp => new CachedScoreStore(new SqliteScoreStore(
-            Path.Combine(options.DataDir, DatabaseFileName), sp.GetRequiredService<ILogger<SqliteScoreStore>>())));
+        builder.Services.AddSingleton<IScoreStore>(sp => OpenStore(options, sp));
         builder.Services.AddRequestTimeouts(o => o.DefaultPolicy = new RequestTimeoutPolicy
         {
             Timeout = TimeSpan.FromSeconds(10),
@@ -84,5 +99,16 @@ public static class ScoreServerApp
         // Open the database now, so a bad data folder fails at start and not on the first player.
         _ = app.Services.GetRequiredService<IScoreStore>();
         return app;
+    }
+
+    private static CachedScoreStore OpenStore(ScoreServerOptions options, IServiceProvider services)
+    {
+        if (options.Db is null)
+        {
+            return new CachedScoreStore(new SqliteScoreStore(
+                Path.Combine(options.DataDir, DatabaseFileName), services.GetRequiredService<ILogger<SqliteScoreStore>>()));
+        }
+        var shared = PostgresScoreStore.Open(options.Db, services.GetRequiredService<ILoggerFactory>());
+        return new CachedScoreStore(shared, changes: shared);
     }
 }

@@ -1,9 +1,17 @@
 namespace Kivrane.Server.Tests;
 
-/// <summary>The top-ten answer and the ranks that submissions report.</summary>
-public sealed class BoardTests(ServerFixture server) : IClassFixture<ServerFixture>
+/// <summary>The top-ten answer and the ranks that submissions report, on each store.</summary>
+public abstract class BoardTests
 {
-    [Fact]
+    private readonly ServerFixture server;
+
+    protected BoardTests(ServerFixture server)
+    {
+        server.SkipUnlessAvailable();
+        this.server = server;
+    }
+
+    [SkippableFact]
     public async Task Submissions_are_answered_with_their_rank_and_listed_best_first()
     {
         var code = ServerFixture.NewGameCode();
@@ -14,7 +22,7 @@ public sealed class BoardTests(ServerFixture server) : IClassFixture<ServerFixtu
         Assert.Equal("Bo#Chile#90<br/>Cy#Peru#60<br/>Ann#Norway#40<br/>", await server.TopAsync(code));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_entry_keeps_its_best_score_and_a_lower_one_does_not_replace_it()
     {
         var code = ServerFixture.NewGameCode();
@@ -29,7 +37,7 @@ public sealed class BoardTests(ServerFixture server) : IClassFixture<ServerFixtu
         Assert.Equal("Bo#Chile#120<br/>Ann#Norway#100<br/>Ann#Chile#5<br/>", await server.TopAsync(code));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Ties_go_to_whoever_reached_the_score_first()
     {
         var code = ServerFixture.NewGameCode();
@@ -43,7 +51,7 @@ public sealed class BoardTests(ServerFixture server) : IClassFixture<ServerFixtu
         Assert.Equal("Second#A#51<br/>First#A#50<br/>", await server.TopAsync(code));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Outside_the_ten_the_rank_is_zero_and_the_entry_is_still_kept()
     {
         var code = ServerFixture.NewGameCode();
@@ -69,7 +77,7 @@ public sealed class BoardTests(ServerFixture server) : IClassFixture<ServerFixtu
         { "&ecount=100", ["S12", "S11", "S10", "S9", "S8", "S7", "S6", "S5", "S4", "S3", "S2", "S1"] },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(CountAndOrder))]
     public async Task Count_and_order_are_honoured_and_bad_values_fall_back(string query, string[] expectedNames)
     {
@@ -82,7 +90,7 @@ public sealed class BoardTests(ServerFixture server) : IClassFixture<ServerFixtu
         Assert.Equal(expectedNames, names);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("")]
     [InlineData("Kivrane-2")]
     [InlineData("abcdefghijklmnopqrstuvwxyz0123456")]
@@ -95,7 +103,7 @@ public sealed class BoardTests(ServerFixture server) : IClassFixture<ServerFixtu
         Assert.Equal("", await server.TopAsync(code));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_unknown_game_code_answers_empty_and_codes_of_32_characters_work()
     {
         Assert.Equal("", await server.TopAsync(ServerFixture.NewGameCode()));
@@ -104,7 +112,7 @@ public sealed class BoardTests(ServerFixture server) : IClassFixture<ServerFixtu
         Assert.Equal("Ann#Norway#50#1<br/>", await server.SubmitAsync(longest, "Ann", "Norway", 50));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Boards_of_different_games_are_separate_and_the_cache_follows_writes()
     {
         var a = ServerFixture.NewGameCode();
@@ -122,7 +130,7 @@ public sealed class BoardTests(ServerFixture server) : IClassFixture<ServerFixtu
         Assert.Equal("", await server.TopAsync(b));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Concurrent_submissions_are_all_stored_with_consistent_ranks()
     {
         var code = ServerFixture.NewGameCode();
@@ -140,3 +148,7 @@ public sealed class BoardTests(ServerFixture server) : IClassFixture<ServerFixtu
     private static int CountRecords(string answer) =>
         answer.Split("<br/>", StringSplitOptions.RemoveEmptyEntries).Length;
 }
+
+public sealed class SqliteBoardTests(ServerFixture server) : BoardTests(server), IClassFixture<ServerFixture>;
+
+public sealed class PostgresBoardTests(PostgresServerFixture server) : BoardTests(server), IClassFixture<PostgresServerFixture>;

@@ -1,9 +1,17 @@
 namespace Kivrane.Server.Tests;
 
-/// <summary>Requests the game would never send, and the health probe.</summary>
-public sealed class LimitsTests(ServerFixture server) : IClassFixture<ServerFixture>
+/// <summary>Requests the game would never send, and the health probe, on each store.</summary>
+public abstract class LimitsTests
 {
-    [Fact]
+    private readonly ServerFixture server;
+
+    protected LimitsTests(ServerFixture server)
+    {
+        server.SkipUnlessAvailable();
+        this.server = server;
+    }
+
+    [SkippableFact]
     public async Task Health_probe_answers_ok()
     {
         using var response = await server.Client.GetAsync("healthz");
@@ -11,7 +19,7 @@ public sealed class LimitsTests(ServerFixture server) : IClassFixture<ServerFixt
         Assert.Equal("ok", await response.Content.ReadAsStringAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_oversized_address_is_turned_away_and_the_server_keeps_working()
     {
         var code = ServerFixture.NewGameCode();
@@ -23,7 +31,7 @@ public sealed class LimitsTests(ServerFixture server) : IClassFixture<ServerFixt
         Assert.Equal("Ann#X#5#1<br/>", await server.SubmitAsync(code, "Ann", "X", 5));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Oversized_headers_are_turned_away()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "healthz");
@@ -32,7 +40,7 @@ public sealed class LimitsTests(ServerFixture server) : IClassFixture<ServerFixt
         Assert.Equal(431, (int)response.StatusCode);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("?")]
     [InlineData("?&&&==&")]
     [InlineData("?Gamecode")]
@@ -49,7 +57,7 @@ public sealed class LimitsTests(ServerFixture server) : IClassFixture<ServerFixt
         Assert.True(body == "" || body.EndsWith("#0<br/>", StringComparison.Ordinal), body);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_first_occurrence_of_a_key_counts()
     {
         var code = ServerFixture.NewGameCode();
@@ -62,3 +70,7 @@ public sealed class LimitsTests(ServerFixture server) : IClassFixture<ServerFixt
         Assert.Equal("", await server.TopAsync(other));
     }
 }
+
+public sealed class SqliteLimitsTests(ServerFixture server) : LimitsTests(server), IClassFixture<ServerFixture>;
+
+public sealed class PostgresLimitsTests(PostgresServerFixture server) : LimitsTests(server), IClassFixture<PostgresServerFixture>;

@@ -1,19 +1,22 @@
 namespace Kivrane.Server.Tests;
 
-/// <summary>The board lives in the data folder, not in the process.</summary>
-public sealed class RestartTests
+/// <summary>The board lives in the store (a data folder, a database), not in the process.</summary>
+public abstract class RestartTests
 {
-    [Fact]
-    public async Task An_answered_submission_is_there_after_a_restart_on_the_same_folder()
+    /// <summary>A new server on the same boards each time it is called, and how to clean up after them.</summary>
+    protected abstract Task<(Func<ServerFixture> NewServer, Func<Task> Cleanup)> PlaceAsync();
+
+    [SkippableFact]
+    public async Task An_answered_submission_is_there_after_a_restart_on_the_same_store()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kivrane-server-tests", Guid.NewGuid().ToString("N"));
-        var first = new ServerFixture(0, dir);
+        var (newServer, cleanup) = await PlaceAsync();
+        var first = newServer();
         await first.InitializeAsync();
         var code = ServerFixture.NewGameCode();
         Assert.Equal("Ann#Норвегия#77#1<br/>", await first.SubmitAsync(code, "Ann", "Норвегия", 77));
         await first.DisposeAsync();
 
-        var second = new ServerFixture(0, dir);
+        var second = newServer();
         await second.InitializeAsync();
         try
         {
@@ -24,7 +27,32 @@ public sealed class RestartTests
         finally
         {
             await second.DisposeAsync();
-            Directory.Delete(dir, recursive: true);
+            await cleanup();
         }
+    }
+}
+
+public sealed class SqliteRestartTests : RestartTests
+{
+    protected override Task<(Func<ServerFixture> NewServer, Func<Task> Cleanup)> PlaceAsync()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kivrane-server-tests", Guid.NewGuid().ToString("N"));
+        return Task.FromResult<(Func<ServerFixture>, Func<Task>)>((
+            () => new ServerFixture(0, dir),
+            () =>
+            {
+                Directory.Delete(dir, recursive: true);
+                return Task.CompletedTask;
+            }));
+    }
+}
+
+public sealed class PostgresRestartTests : RestartTests
+{
+    protected override async Task<(Func<ServerFixture> NewServer, Func<Task> Cleanup)> PlaceAsync()
+    {
+        TestPostgres.SkipUnlessGiven();
+        var schema = await TestSchema.CreateAsync();
+        return (() => new PostgresServerFixture(schema), async () => await schema.DisposeAsync());
     }
 }

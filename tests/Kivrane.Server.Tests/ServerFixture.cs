@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 namespace Kivrane.Server.Tests;
 
 /// <summary>A running server on loopback with its own data folder, plus a client for it.</summary>
-public sealed class ServerFixture : IAsyncLifetime
+public class ServerFixture : IAsyncLifetime
 {
     private readonly int _rateLimit;
     private readonly bool _ownsDataDir;
@@ -22,19 +22,24 @@ public sealed class ServerFixture : IAsyncLifetime
     public EmbeddedScoreServer Server { get; private set; } = null!;
     public HttpClient Client { get; private set; } = null!;
 
-    public async Task InitializeAsync()
+    /// <summary>Skips the calling test when this fixture's store cannot be had here.</summary>
+    public virtual void SkipUnlessAvailable() { }
+
+    protected virtual ScoreServerOptions MakeOptions() => new() { DataDir = DataDir, RateLimitPerMinute = _rateLimit };
+
+    public virtual async Task InitializeAsync()
     {
-        var options = new ScoreServerOptions { DataDir = DataDir, RateLimitPerMinute = _rateLimit };
+        var options = MakeOptions();
         Server = await EmbeddedScoreServer.StartAsync(options, b => b.AddProvider(Log))
             ?? throw new InvalidOperationException("The server did not start: " + string.Join(" | ", Log.Lines));
         Client = new HttpClient { BaseAddress = Server.Address };
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Client.Dispose();
         await Server.DisposeAsync();
-        if (_ownsDataDir) Directory.Delete(DataDir, recursive: true);
+        if (_ownsDataDir && Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
     }
 
     /// <summary>A fresh board for one test, so tests sharing a server do not see each other.</summary>

@@ -1,8 +1,16 @@
 namespace Kivrane.Server.Tests;
 
-/// <summary>What players type, and what the server makes of it before it reaches a board.</summary>
-public sealed class SubmissionTextTests(ServerFixture server) : IClassFixture<ServerFixture>
+/// <summary>What players type, and what the server makes of it before it reaches a board, on each store.</summary>
+public abstract class SubmissionTextTests
 {
+    private readonly ServerFixture server;
+
+    protected SubmissionTextTests(ServerFixture server)
+    {
+        server.SkipUnlessAvailable();
+        this.server = server;
+    }
+
     public static TheoryData<string, string> Names => new()
     {
         { "Tom & Jerry", "Tom_&_Jerry" },
@@ -20,7 +28,7 @@ public sealed class SubmissionTextTests(ServerFixture server) : IClassFixture<Se
         { "Ж" + new string('ж', 30), "Ж" + new string('ж', 23) },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Names))]
     public async Task Names_are_stored_cleaned_and_answered_as_one_field(string typed, string stored)
     {
@@ -32,7 +40,7 @@ public sealed class SubmissionTextTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal("Next#Norway#41#2<br/>", await server.SubmitAsync(code, "Next", "Norway", 41));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Countries_are_cleaned_and_cut_at_64_characters()
     {
         var code = ServerFixture.NewGameCode();
@@ -42,7 +50,7 @@ public sealed class SubmissionTextTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal($"Ann#{expected}#9#1<br/>", await server.SubmitAsync(code, "Ann", longCountry, 9));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Names_differing_only_after_the_cut_are_one_entry()
     {
         var code = ServerFixture.NewGameCode();
@@ -72,7 +80,7 @@ public sealed class SubmissionTextTests(ServerFixture server) : IClassFixture<Se
         { "50", "Infinity" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(RefusedScores))]
     public async Task Impossible_scores_are_refused_with_rank_zero_logged_and_never_stored(string score, string junk)
     {
@@ -87,7 +95,7 @@ public sealed class SubmissionTextTests(ServerFixture server) : IClassFixture<Se
             && l.Contains("outcome=refused", StringComparison.Ordinal));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("205", "10")]
     [InlineData("25", "0")]
     [InlineData("1", "0.5")]
@@ -98,7 +106,7 @@ public sealed class SubmissionTextTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal($"Ann#X#{score}#1<br/>", await server.SubmitAsync(code, "Ann", "X", score, junk));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("Bad%ZZname")]
     [InlineData("Bad%E2%82")]
     [InlineData("Bad%C0%AF")]
@@ -119,7 +127,7 @@ public sealed class SubmissionTextTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal("", await server.TopAsync(code));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Encoded_query_separators_stay_inside_the_name()
     {
         var code = ServerFixture.NewGameCode();
@@ -130,3 +138,7 @@ public sealed class SubmissionTextTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal("a&Score=999_#X#10#1<br/>", body);
     }
 }
+
+public sealed class SqliteSubmissionTextTests(ServerFixture server) : SubmissionTextTests(server), IClassFixture<ServerFixture>;
+
+public sealed class PostgresSubmissionTextTests(PostgresServerFixture server) : SubmissionTextTests(server), IClassFixture<PostgresServerFixture>;
