@@ -13,7 +13,9 @@ public static class ScoreServerApp
         ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException
             || (ex is AggregateException agg && agg.InnerExceptions.All(IsStartFailure));
 
-    public static WebApplication Build(ScoreServerOptions options, Action<ILoggingBuilder>? configureLogging = null)
+    /// <param name="configureHost">Runs first on the builder: what a host program changes for a server inside it.</param>
+    public static WebApplication Build(ScoreServerOptions options, Action<ILoggingBuilder>? configureLogging = null,
+        Action<WebApplicationBuilder>? configureHost = null)
     {
         Directory.CreateDirectory(options.DataDir);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -21,6 +23,7 @@ public static class ScoreServerApp
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
         });
+        configureHost?.Invoke(builder);
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(k =>
         {

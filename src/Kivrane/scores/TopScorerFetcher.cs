@@ -24,8 +24,7 @@ public sealed class TopScorerFetcher : Component
     }
 
     internal static string TopTenUrl(string gameCode) =>
-        Game.Current.Settings.GetString("score_server", KivraneSetup.DefaultScoreServer).TrimEnd('/') +
-        "/score/TopTenScore.aspx?mode=1&ecount=10&order=desc&Gamecode=" + gameCode;
+        ServerHosts.Score + "/score/TopTenScore.aspx?mode=1&ecount=10&order=desc&Gamecode=" + gameCode;
 
     public override void Start()
     {

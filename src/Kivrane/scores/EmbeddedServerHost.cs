@@ -1,0 +1,122 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using Kivrane.Engine;
+
+namespace Kivrane;
+
+/// <summary>
+/// The score server inside the game's process, for the hosts left unset: loopback, a port of its
+/// own, its database under the data folder's "server" folder, no rate limit. The port is taken at
+/// once, so every address is known from the first frame; the server itself starts on a worker
+/// thread, and requests to it wait for that start (within their time limit) instead of failing.
+/// The data folder's lock keeps a second game, and so a second server, off the same database.
+/// </summary>
+internal sealed class EmbeddedServerHost
+{
+    public const string FolderName = "server";
+    public const string NotStarted = "the built-in server did not start";
+
+    /// <summary>How long the end of the game waits for the server to stop; past it the process ends anyway.</summary>
+    public static readonly TimeSpan StopBound = TimeSpan.FromSeconds(2);
+
+    private readonly Log _log;
+    private readonly ServerLogForwarder _serverLog;
+    private readonly CancellationTokenSource _cancel = new();
+    private Task<string?> _ready = Task.FromResult<string?>(NotStarted);
+    private IAsyncDisposable? _server;
+
+    private EmbeddedServerHost(Log log)
+    {
+        _log = log;
+        _serverLog = new ServerLogForwarder(log);
+    }
+
+    /// <summary>The address of the server for this game (without a trailing slash), or null when none is started.</summary>
+    public static string? Start(Game game)
+    {
+        // Offline, or on a test's stand-in network, nobody could reach it.
+        if (game.Settings.GetBool("offline", false) || !game.Http.ReachesNetwork) return null;
+        var host = new EmbeddedServerHost(game.Log);
+        string folder = Path.Combine(game.DataDir, FolderName);
+        Uri address;
+        Socket? socket = null;
+        try
+        {
+            socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            address = new Uri($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}");
+            var taken = socket;
+            host._ready = Task.Run(() => host.RunAsync(taken, folder));
+            socket = null;
+        }
+        catch (SocketException e)
+        {
+            socket?.Dispose();
+            game.Log.Error($"The built-in server cannot start: no loopback port can be had ({e.Message}). Scores, adverts and promotions fail until a server is set.");
+            // An address nothing listens on, held shut, so requests fail at once.
+            address = new Uri("http://127.0.0.1:0");
+        }
+        game.Http.HoldRequestsTo(address, host._ready);
+        game.AddShutdownStep(host.Stop);
+        return address.GetLeftPart(UriPartial.Authority);
+    }
+
+    private async Task<string?> RunAsync(Socket socket, string folder)
+    {
+        try
+        {
+            var server = await StartServerAsync(socket, folder, _serverLog, _cancel.Token).ConfigureAwait(false);
+            if (server == null) return NotStarted; // the server has logged why
+            _server = server.Value.Server;
+            _log.Info($"The built-in server listens on {server.Value.Address} (data in {folder}).");
+            return null;
+        }
+        catch (OperationCanceledException)
+        {
+            return "the game ended before the built-in server started";
+        }
+        catch (Exception e)
+        {
+            // Nothing the server does may take the game down: it runs on without scores.
+            _log.Error($"The built-in server could not start: {e.Message}");
+            return NotStarted;
+        }
+    }
+
+    // Kept apart so that the server's assemblies load and compile on the worker thread, not on the frame's.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static async Task<(IAsyncDisposable Server, Uri Address)?> StartServerAsync(Socket socket, string folder,
+        ServerLogForwarder log, CancellationToken ct)
+    {
+        var options = new Kivrane.Server.ScoreServerOptions { DataDir = folder, RateLimitPerMinute = 0 };
+        var server = await Kivrane.Server.EmbeddedScoreServer.StartAsync(options, socket, log.Configure, ct).ConfigureAwait(false);
+        return server == null ? null : (server, server.Address);
+    }
+
+    /// <summary>Stops the server, or a start still under way, waiting at most <see cref="StopBound"/>.</summary>
+    private void Stop()
+    {
+        _cancel.Cancel();
+        var stopping = StopAsync();
+        bool stopped;
+        try
+        {
+            stopped = stopping.Wait(StopBound);
+        }
+        catch (AggregateException e)
+        {
+            _log.Warn($"The built-in server did not stop cleanly: {e.InnerException?.Message}");
+            stopped = true;
+        }
+        if (!stopped) _log.Warn($"The built-in server did not stop within {StopBound.TotalSeconds:0} s; it ends with the game.");
+        // The game's log closes next; what the server says from now on has nowhere to go.
+        _serverLog.Close();
+    }
+
+    private async Task StopAsync()
+    {
+        await _ready.ConfigureAwait(false);
+        if (Interlocked.Exchange(ref _server, null) is { } server) await server.DisposeAsync().ConfigureAwait(false);
+    }
+}
