@@ -98,6 +98,12 @@ public sealed class EmbeddedScoreServer : IAsyncDisposable
 
     private static void ConfigureEmbedded(WebApplicationBuilder builder, SocketHandOver handOver)
     {
+        // The host program's environment is not this server's configuration: ASPNETCORE_ and
+        // DOTNET_ variables meant for another program must not move it off loopback, add
+        // endpoints or change its environment.
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
+        builder.Environment.EnvironmentName = Environments.Production;
         // Without this the hosting layer claims Ctrl+C and SIGTERM for itself: the server would
         // stop and the host program would go on, deaf to both.
         builder.Services.AddSingleton<IHostLifetime, HostOwnedLifetime>();
