@@ -33,7 +33,8 @@ internal sealed class EmbeddedServerHost
     }
 
     /// <summary>The address of the server for this game (without a trailing slash), or null when none is started.</summary>
-    public static string? Start(Game game)
+    /// <param name="roles">the hosts it stands for, for the log</param>
+    public static string? Start(Game game, IReadOnlyList<string> roles)
     {
         // Offline, or on a test's stand-in network, nobody could reach it.
         if (game.Settings.GetBool("offline", false) || !game.Http.ReachesNetwork) return null;
@@ -57,10 +58,14 @@ internal sealed class EmbeddedServerHost
             // An address nothing listens on, held shut, so requests fail at once.
             address = new Uri("http://127.0.0.1:0");
         }
+        game.Log.Info($"The built-in server is starting on {address.GetLeftPart(UriPartial.Authority)} for the {Words(roles)} host{(roles.Count > 1 ? "s" : "")}.");
         game.Http.HoldRequestsTo(address, host._ready);
         game.AddShutdownStep(host.Stop);
         return address.GetLeftPart(UriPartial.Authority);
     }
+
+    private static string Words(IReadOnlyList<string> w) =>
+        w.Count > 1 ? string.Join(", ", w.Take(w.Count - 1)) + " and " + w[^1] : string.Concat(w);
 
     private async Task<string?> RunAsync(Socket socket, string folder)
     {
@@ -97,6 +102,7 @@ internal sealed class EmbeddedServerHost
     /// <summary>Stops the server, or a start still under way, waiting at most <see cref="StopBound"/>.</summary>
     private void Stop()
     {
+        _serverLog.Stopping();
         _cancel.Cancel();
         var stopping = StopAsync();
         bool stopped;

@@ -35,7 +35,8 @@ public static class ServerHosts
     {
         var s = game.Settings;
         string? score = s.Get("score_server"), ads = s.Get("ads_server"), content = s.Get("content_server");
-        string? builtIn = score == null || ads == null || content == null ? EmbeddedServerHost.Start(game) : null;
+        string[] unset = [.. new[] { ("score", score), ("advert", ads), ("content", content) }.Where(r => r.Item2 == null).Select(r => r.Item1)];
+        string? builtIn = unset.Length > 0 ? EmbeddedServerHost.Start(game, unset) : null;
         Score = Base(score ?? builtIn);
         Ads = Base(ads ?? builtIn);
         Content = Base(content ?? builtIn);

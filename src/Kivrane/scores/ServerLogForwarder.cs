@@ -11,12 +11,19 @@ internal sealed class ServerLogForwarder(Log log) : ILoggerProvider
 {
     public const string Prefix = "Score server: ";
     private volatile bool _closed;
+    private volatile bool _stopping;
 
     public void Configure(ILoggingBuilder builder)
     {
         builder.SetMinimumLevel(LogLevel.Warning);
         builder.AddProvider(this);
     }
+
+    /// <summary>
+    /// The game is ending and cancels the server's start if it is still under way; the server's
+    /// complaint about that cancellation is the game's own doing, not a fault.
+    /// </summary>
+    public void Stopping() => _stopping = true;
 
     /// <summary>From now on the server's lines are dropped: the game's log is closing.</summary>
     public void Close() => _closed = true;
@@ -28,7 +35,7 @@ internal sealed class ServerLogForwarder(Log log) : ILoggerProvider
 
     private void Write(LogLevel level, string message, Exception? exception)
     {
-        if (_closed) return;
+        if (_closed || (_stopping && exception is OperationCanceledException)) return;
         if (exception != null && !message.Contains(exception.Message, StringComparison.Ordinal))
             message += $" ({exception.GetType().Name}: {exception.Message})";
         if (level >= LogLevel.Error) log.Error(Prefix + message);
