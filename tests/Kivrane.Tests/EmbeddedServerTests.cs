@@ -241,7 +241,8 @@ public sealed partial class EmbeddedServerTests
         var hold = startHangs ? DatabaseHold.Take(Path.Combine(dir, EmbeddedServerHost.FolderName, ScoreServerApp.DatabaseFileName)) : null;
         try
         {
-            using var p = GameProcess.Start(["--headless", "--frames", "1", "--data-dir", dir], Online);
+            // The server starts once the first frame is on screen: after two frames it is under way.
+            using var p = GameProcess.Start(["--headless", "--frames", "2", "--data-dir", dir], Online);
             var output = p.StandardOutput.ReadToEndAsync();
             var error = p.StandardError.ReadToEndAsync();
             // Well under the 30 s for which the hung start would go on asking for its database.
@@ -273,9 +274,17 @@ public sealed partial class EmbeddedServerTests
         await File.WriteAllTextAsync(script, "180 back\n");
         try
         {
-            var (code, _, err) = GameProcess.Run(
-                ["--frames", "240", "--data-dir", dir, "--trace", trace, "--input", script, "--set", "window_hidden=true"],
-                Online, keepDisplay: true);
+            (int Code, string Out, string Err) run = default;
+            // Xvfb now and then refuses the window a connection its display check was granted a
+            // moment before (offline too, with or without the server); such a start is tried again.
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                run = GameProcess.Run(
+                    ["--frames", "240", "--data-dir", dir, "--trace", trace, "--input", script, "--set", "window_hidden=true"],
+                    Online, keepDisplay: true);
+                if (run.Code == 0 || !(run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal)) break;
+            }
+            var (code, _, err) = run;
 
             Assert.True(code == 0, $"exit code {code}: {err}");
             var lines = await File.ReadAllLinesAsync(trace);

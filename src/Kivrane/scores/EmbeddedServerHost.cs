@@ -50,6 +50,7 @@ internal sealed class EmbeddedServerHost
             var taken = socket;
             host._ready = Task.Run(() => host.RunAsync(taken, folder));
             socket = null;
+            host.WaitForTheFirstFrame(game);
         }
         catch (SocketException e)
         {
@@ -67,10 +68,30 @@ internal sealed class EmbeddedServerHost
     private static string Words(IReadOnlyList<string> w) =>
         w.Count > 1 ? string.Join(", ", w.Take(w.Count - 1)) + " and " + w[^1] : string.Concat(w);
 
+    /// <summary>
+    /// The server's start (loading and compiling the web stack) runs beside the frame but still
+    /// competes with the first frame's own loading and compiling; it goes once that frame is on
+    /// the screen. The first frame is drawn before the next one runs, so the end of the second
+    /// frame is after it on every host.
+    /// </summary>
+    private void WaitForTheFirstFrame(Game game)
+    {
+        void AfterFrame()
+        {
+            if (game.FrameIndex < 1) return;
+            game.FrameEnded -= AfterFrame;
+            _firstFrameShown.TrySetResult();
+        }
+        game.FrameEnded += AfterFrame;
+    }
+
+    private readonly TaskCompletionSource _firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     private async Task<string?> RunAsync(Socket socket, string folder)
     {
         try
         {
+            await _firstFrameShown.Task.WaitAsync(_cancel.Token).ConfigureAwait(false);
             var server = await StartServerAsync(socket, folder, _serverLog, _cancel.Token).ConfigureAwait(false);
             if (server == null) return NotStarted; // the server has logged why
             _server = server.Value.Server;
@@ -79,11 +100,13 @@ internal sealed class EmbeddedServerHost
         }
         catch (OperationCanceledException)
         {
+            socket.Dispose();
             return "the game ended before the built-in server started";
         }
         catch (Exception e)
         {
             // Nothing the server does may take the game down: it runs on without scores.
+            socket.Dispose();
             _log.Error($"The built-in server could not start: {e.Message}");
             return NotStarted;
         }
