@@ -9,7 +9,8 @@ namespace Kivrane;
 /// The score server inside the game's process, for the hosts left unset: loopback, a port of its
 /// own, its database under the data folder's "server" folder, no rate limit. The port is taken at
 /// once, so every address is known from the first frame; the server itself starts on a worker
-/// thread, and requests to it wait for that start (within their time limit) instead of failing.
+/// thread once the first frame is on screen, and requests to it wait for that start (within
+/// their time limit) instead of failing.
 /// The data folder's lock keeps a second game, and so a second server, off the same database.
 /// </summary>
 internal sealed class EmbeddedServerHost
@@ -40,29 +41,28 @@ internal sealed class EmbeddedServerHost
         if (game.Settings.GetBool("offline", false) || !game.Http.ReachesNetwork) return null;
         var host = new EmbeddedServerHost(game.Log);
         string folder = Path.Combine(game.DataDir, FolderName);
-        Uri address;
         Socket? socket = null;
         try
         {
             socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            address = new Uri($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}");
-            var taken = socket;
-            host._ready = Task.Run(() => host.RunAsync(taken, folder));
-            socket = null;
-            host.WaitForTheFirstFrame(game);
         }
         catch (SocketException e)
         {
             socket?.Dispose();
             game.Log.Error($"The built-in server cannot start: no loopback port can be had ({e.Message}). Scores, adverts and promotions fail until a server is set.");
-            // An address nothing listens on, held shut, so requests fail at once.
-            address = new Uri("http://127.0.0.1:0");
+            // An address nothing listens on, held shut, so that its requests fail at once and the normal way.
+            var nowhere = new Uri("http://127.0.0.1:0");
+            game.Http.HoldRequestsTo(nowhere, host._ready);
+            return nowhere.GetLeftPart(UriPartial.Authority);
         }
-        game.Log.Info($"The built-in server is starting on {address.GetLeftPart(UriPartial.Authority)} for the {Words(roles)} host{(roles.Count > 1 ? "s" : "")}.");
-        game.Http.HoldRequestsTo(address, host._ready);
+        var address = $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}";
+        game.Log.Info($"The built-in server is starting on {address} for the {Words(roles)} host{(roles.Count > 1 ? "s" : "")}.");
+        host._ready = Task.Run(() => host.RunAsync(socket, folder));
+        host.WaitForTheFirstFrame(game);
+        game.Http.HoldRequestsTo(new Uri(address), host._ready);
         game.AddShutdownStep(host.Stop);
-        return address.GetLeftPart(UriPartial.Authority);
+        return address;
     }
 
     private static string Words(IReadOnlyList<string> w) =>
