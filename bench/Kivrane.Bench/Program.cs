@@ -9,13 +9,14 @@ using Kivrane.Engine;
 // then one long continuous run whose first and last ten minutes are compared. With --draw (under
 // a display), the cost of a drawn frame against a bare one, with 4x MSAA and without; with --log,
 // a log line; with --content, the start-up check of the game's content; with --bridge, a call to a
-// desktop stand-in.
+// desktop stand-in; with --embed (under a display), what the built-in server costs the game's start.
 const string Usage = """
     Kivrane.Bench [--minutes N] [--record-minutes N] [--long-minutes N] [--warmup-bound FRAMES]
     Kivrane.Bench --draw
     Kivrane.Bench --log
     Kivrane.Bench --content
     Kivrane.Bench --bridge
+    Kivrane.Bench --embed [--runs N]
       --minutes N          minutes of ordinary play to measure (default 10)
       --record-minutes N   minutes of record play (default 30: the store's journal reaches its
                            checkpoint size after about a thousand writes, some 14 minutes in)
@@ -25,10 +26,12 @@ const string Usage = """
       --log                the cost of one line of the debug log
       --content            the start-up check of the game's content, cold and warm
       --bridge             the cost of a call through the bridge to a desktop stand-in
+      --embed              the game's start in a window with its built-in server and without
+      --runs N             starts of each kind for --embed (default 7)
     """;
 
-int minutes = 10, recordMinutes = 30, longMinutes = 60, warmupBound = 900_000;
-bool draw = false, logLines = false, content = false, bridge = false;
+int minutes = 10, recordMinutes = 30, longMinutes = 60, warmupBound = 900_000, runs = 7;
+bool draw = false, logLines = false, content = false, bridge = false, embed = false;
 string? drawOne = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -43,6 +46,8 @@ for (int i = 0; i < args.Length; i++)
         "--log" => logLines = true,
         "--content" => content = true,
         "--bridge" => bridge = true,
+        "--embed" => embed = true,
+        "--runs" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out runs) && runs > 0 && runs <= 100,
         "--draw-one" => hasValue && (drawOne = args[++i]) is "msaa" or "plain",
         _ => false,
     };
@@ -65,6 +70,7 @@ try
     if (logLines) return LogBench.Run(report);
     if (content) return ContentBench.Run(report, warmRuns: 20);
     if (bridge) return BridgeBench.Run(report);
+    if (embed) return EmbedBench.Run(report, runs);
 
     var warmup = JitWarmup.Run(warmupBound);
     report.WriteLine($"Warm-up on a game of its own (record play): {warmup.Describe()}");

@@ -28,7 +28,9 @@ public static class ScoreServerApp
         }
     }
 
-    public static WebApplication Build(ScoreServerOptions options, Action<ILoggingBuilder>? configureLogging = null)
+    /// <param name="configureHost">Runs first on the builder: what a host program changes for a server inside it.</param>
+    public static WebApplication Build(ScoreServerOptions options, Action<ILoggingBuilder>? configureLogging = null,
+        Action<WebApplicationBuilder>? configureHost = null)
     {
         // With a database the instance keeps nothing on its own disk.
         if (options.Db is null) Directory.CreateDirectory(options.DataDir);
@@ -37,6 +39,7 @@ public static class ScoreServerApp
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
         });
+        configureHost?.Invoke(builder);
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(k =>
         {

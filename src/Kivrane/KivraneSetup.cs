@@ -5,8 +5,6 @@ namespace Kivrane;
 /// <summary>What the game adds to the engine: settings, component types, process-wide objects, the first scene.</summary>
 public sealed class KivraneSetup : IGameSetup
 {
-    public const string DefaultScoreServer = "http://127.0.0.1:8085";
-
     public string ApplicationName => "Kivrane";
 
     /// <summary>
@@ -16,7 +14,10 @@ public sealed class KivraneSetup : IGameSetup
     public IReadOnlyList<SettingDefinition> SettingDefinitions { get; } =
     [
         SettingDefinition.Text("app_title", "Kivrane", maxLength: 100),
-        SettingDefinition.WebAddress("score_server", DefaultScoreServer),
+        // Unset: the server the game starts inside itself (see ServerHosts).
+        SettingDefinition.WebAddress("score_server", null),
+        SettingDefinition.WebAddress("ads_server", null),
+        SettingDefinition.WebAddress("content_server", null),
         SettingDefinition.Number("music_volume", 0.6, 0, 1),
         SettingDefinition.Number("effects_volume", 1.0, 0, 1),
         // A minute of waiting at most before the built-in player's first tap.
@@ -95,11 +96,14 @@ public sealed class KivraneSetup : IGameSetup
         XmlParser.ResetStatics();
         CountryListHandler.ResetStatics();
         LanguageLoader.ResetStatics();
+        ServerHosts.ResetStatics();
     }
 
     public void OnGameCreated(Game game, HostOptions options)
     {
         ResetStatics();
+        // Before anything asks a server: the hosts must be known by the first request.
+        ServerHosts.Configure(game);
         var s = game.Settings;
         float music = Math.Clamp(s.GetFloat("music_volume", 0.6f), 0, 1);
         float effects = Math.Clamp(s.GetFloat("effects_volume", 1f), 0, 1);

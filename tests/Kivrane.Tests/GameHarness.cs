@@ -49,10 +49,13 @@ public sealed class GameHarness : IDisposable
     private readonly string _dir;
 
     /// <param name="network">A real transport (to a server on loopback) instead of <paramref name="http"/>'s table.</param>
+    /// <param name="realNetwork">requests go out for real (and <see cref="Http"/> is not asked), as in a played game</param>
+    /// <param name="dataDir">a data folder the test has prepared (the harness deletes it at the end); otherwise a fresh one</param>
     public GameHarness(bool sound = false, IPreferenceStore? prefs = null, FakeHttp? http = null, string? scene = null,
-        Action<HostOptions>? options = null, int screenHeight = 720, IHttpTransport? network = null)
+        Action<HostOptions>? options = null, int screenHeight = 720, IHttpTransport? network = null,
+        bool realNetwork = false, string? dataDir = null)
     {
-        _dir = Path.Combine(Path.GetTempPath(), "kivrane-tests", Guid.NewGuid().ToString("N"));
+        _dir = dataDir ?? NewDataDir();
         Directory.CreateDirectory(_dir);
         Prefs = prefs ?? new MemoryPreferenceStore();
         Http = http ?? new FakeHttp();
@@ -60,11 +63,14 @@ public sealed class GameHarness : IDisposable
         o.Set["screen_height"] = screenHeight.ToString(System.Globalization.CultureInfo.InvariantCulture);
         o.Set["screen_width"] = (screenHeight * 16 / 9).ToString(System.Globalization.CultureInfo.InvariantCulture);
         options?.Invoke(o);
-        Game = HostRunner.CreateHeadless(new KivraneSetup(), o, _dir, Prefs, network ?? Http, keepTraceInMemory: true);
+        Game = HostRunner.CreateHeadless(new KivraneSetup(), o, _dir, Prefs, network ?? (realNetwork ? null : Http), keepTraceInMemory: true);
         EntryExitDialogHandler.mIsSoundEnable = sound;
     }
 
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "kivrane-tests", Guid.NewGuid().ToString("N"));
+
     public Game Game { get; }
+    public string DataDir => _dir;
     public IPreferenceStore Prefs { get; }
     public FakeHttp Http { get; }
     public InputState Input => Game.Input;
@@ -122,6 +128,18 @@ public sealed class GameHarness : IDisposable
         }
         return condition();
     }
+
+    /// <summary>
+    /// Steps until the condition holds or <paramref name="bound"/> of real time has passed; false if it never did.
+    /// For what happens outside the game's time: a server starting, an answer on the way.
+    /// </summary>
+    public bool StepUntilInRealTime(Func<bool> condition, TimeSpan bound) =>
+        SpinWait.SpinUntil(() =>
+        {
+            if (condition()) return true;
+            Game.RunFrame();
+            return false;
+        }, bound);
 
     public void StepSeconds(double seconds) => Step((int)Math.Round(seconds * Game.FramesPerSecond));
 

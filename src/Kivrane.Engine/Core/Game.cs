@@ -481,8 +481,22 @@ public sealed class Game : IDisposable
 
     internal List<Component> ComponentList => _components;
 
+    private readonly List<Action> _shutdownSteps = [];
+
+    /// <summary>
+    /// Work for the end of the game, such as stopping what runs beside it; it runs before the
+    /// log, the network and the store close, in the order added, so it may still log.
+    /// </summary>
+    public void AddShutdownStep(Action step) => _shutdownSteps.Add(step);
+
     public void Dispose()
     {
+        foreach (var step in _shutdownSteps)
+        {
+            try { step(); }
+            catch (Exception e) { Log.Error($"A shutdown step failed: {e.Message}"); }
+        }
+        _shutdownSteps.Clear();
         Physics.Dispose();
         Services.Dispose();
         if (_current == this) _current = null;

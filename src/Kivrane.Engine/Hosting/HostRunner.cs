@@ -264,6 +264,7 @@ public static class HostRunner
             bool wasFocused = false;
             long frames = 0;
             long fastForward = g.Settings.GetInt("fast_forward", 0);
+            bool shown = false;
             try
             {
                 while (frames < limit && !g.QuitRequested)
@@ -294,6 +295,11 @@ public static class HostRunner
                     {
                         Window.Draw(g);
                         g.Audio.Update();
+                        if (!shown)
+                        {
+                            shown = true;
+                            LogFirstFrame(g.Log);
+                        }
                     }
                 }
                 if (Window != null && Options.Screenshot != null)
@@ -308,6 +314,14 @@ public static class HostRunner
                 return 1;
             }
             return g.QuitRequested ? g.ExitCode : 0;
+        }
+
+        /// <summary>How long the player looked at nothing: from the start of the process to the first frame on screen.</summary>
+        private static void LogFirstFrame(Log log)
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            var waited = DateTime.Now - self.StartTime;
+            log.Info($"First frame shown {waited.TotalMilliseconds:0} ms after the process started.");
         }
 
         public void Dispose()

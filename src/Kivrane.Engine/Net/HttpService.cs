@@ -25,6 +25,34 @@ public sealed class HttpService : IDisposable
 
     public TimeSpan TimeLimit { get; }
 
+    /// <summary>Whether requests go out to the real network (not offline, not a test's fake).</summary>
+    public bool ReachesNetwork => _transport is NetworkHttpTransport;
+
+    // Written before the first request, read when each request is made; replaced whole, never changed.
+    private volatile KeyValuePair<string, Task<string?>>[] _holds = [];
+
+    /// <summary>
+    /// Makes requests to a host that is still starting wait for it. Each waits for
+    /// <paramref name="ready"/> within its own time limit, then goes out; when ready gives a
+    /// reason instead of null the host will not come, and the request fails with that reason.
+    /// </summary>
+    public void HoldRequestsTo(Uri host, Task<string?> ready) =>
+        _holds = [.. _holds.Where(h => h.Key != Origin(host)), new(Origin(host), ready)];
+
+    private static string Origin(Uri u) => u.GetLeftPart(UriPartial.Authority).ToLowerInvariant();
+
+    private Task<string?>? HoldFor(string url)
+    {
+        var holds = _holds;
+        if (holds.Length == 0 || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
+        var origin = Origin(uri);
+        foreach (var h in holds)
+        {
+            if (h.Key == origin) return h.Value;
+        }
+        return null;
+    }
+
     /// <summary>Requests made so far, in order (diagnostics and tests).</summary>
     public List<string> Requests { get; } = [];
 
@@ -56,6 +84,15 @@ public sealed class HttpService : IDisposable
         Task<HttpResult>? request = null;
         try
         {
+            if (HoldFor(d.Url) is { } hold)
+            {
+                var why = hold.IsCompleted ? hold.Result : await hold.WaitAsync(bound.Token).ConfigureAwait(false);
+                if (why != null)
+                {
+                    d.Complete(new HttpResult(false, [], why));
+                    return;
+                }
+            }
             request = _transport.GetAsync(d.Url, bound.Token);
             // The wait has its own bound too: a transport that missed the cancellation must not
             // keep the game waiting.

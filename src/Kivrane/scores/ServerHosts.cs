@@ -3,11 +3,44 @@ using Kivrane.Engine;
 namespace Kivrane;
 
 /// <summary>
-/// Where the game's servers are. Every address on a server is built from these, so moving a
-/// server (to one the game runs itself, say) is a change here and nowhere else.
+/// The base addresses (without a trailing slash) of the score, advert and content hosts; every
+/// address the game builds on one of them starts here. Each comes from its setting; a host left
+/// unset is the server the game starts inside its own process.
 /// </summary>
 public static class ServerHosts
 {
-    /// <summary>The score server's base address, without a trailing "/".</summary>
-    public static string Score => Game.Current.Settings.GetString("score_server", KivraneSetup.DefaultScoreServer).TrimEnd('/');
+    /// <summary>
+    /// Where the stand-alone server listens unless told otherwise. The hosts read it before a game
+    /// has set them, and for a host left unset when no server is started behind it (offline, or a
+    /// network that is a test's stand-in).
+    /// </summary>
+    public const string StandaloneDefault = "http://127.0.0.1:8085";
+
+    public static string Score { get; private set; } = StandaloneDefault;
+    public static string Ads { get; private set; } = StandaloneDefault;
+    public static string Content { get; private set; } = StandaloneDefault;
+
+    internal static void ResetStatics()
+    {
+        Score = StandaloneDefault;
+        Ads = StandaloneDefault;
+        Content = StandaloneDefault;
+    }
+
+    /// <summary>
+    /// Reads the three settings and, when one of them is unset, starts the built-in server beside
+    /// the frame loop for it; the frame never waits for that start, the requests to it do.
+    /// </summary>
+    internal static void Configure(Game game)
+    {
+        var s = game.Settings;
+        string? score = s.Get("score_server"), ads = s.Get("ads_server"), content = s.Get("content_server");
+        string[] unset = [.. new[] { ("score", score), ("advert", ads), ("content", content) }.Where(r => r.Item2 == null).Select(r => r.Item1)];
+        string? builtIn = unset.Length > 0 ? EmbeddedServerHost.Start(game, unset) : null;
+        Score = Base(score ?? builtIn);
+        Ads = Base(ads ?? builtIn);
+        Content = Base(content ?? builtIn);
+    }
+
+    private static string Base(string? address) => (address ?? StandaloneDefault).Trim().TrimEnd('/');
 }
