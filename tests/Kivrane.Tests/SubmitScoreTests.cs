@@ -14,9 +14,12 @@ internal sealed class SubmitRig : IDisposable
     public const string NoConnection = "Unable to establish connection! Please try later...";
 
     /// <param name="scoreServer">A server on loopback, reached over the real network; none: the fake network.</param>
-    public SubmitRig(string? scoreServer = null, IPreferenceStore? prefs = null, FakeHttp? http = null)
+    /// <param name="builtIn">No host set and the real network: the game's own server, as a played game has it.</param>
+    public SubmitRig(string? scoreServer = null, IPreferenceStore? prefs = null, FakeHttp? http = null, bool builtIn = false)
     {
-        H = scoreServer == null
+        H = builtIn
+            ? new GameHarness(prefs: prefs, realNetwork: true)
+            : scoreServer == null
             ? new GameHarness(prefs: prefs, http: http)
             : new GameHarness(prefs: prefs, network: new NetworkHttpTransport(), options: o => o.Set["score_server"] = scoreServer);
         H.Step(2);
@@ -93,6 +96,30 @@ internal sealed class SubmitRig : IDisposable
 /// <summary>Submitting a score to the real score server on loopback, from the popup to the rank message.</summary>
 public sealed class SubmitScoreTests
 {
+    [Fact]
+    public async Task WithNoHostSetTheScoreGoesToTheGamesOwnServerAndTheNextVisitShowsIt()
+    {
+        using var r = new SubmitRig(builtIn: true);
+        int score = r.FinishRun(coins: 6, seconds: 2);
+        Assert.Equal("Not found", r.H.Text("GlobalNameText"));
+
+        r.OpenDialog();
+        r.Fill("Ola Nordmann", "Chile");
+        r.Key(Key.Enter);
+        Assert.Equal(SubmitRig.FirstRank, r.AwaitRankMessage().Str("message"));
+        Assert.StartsWith(ServerHosts.Score + "/score/TopTenScore.aspx?", Assert.Single(r.Submissions()), StringComparison.Ordinal);
+        r.H.Click("NativeDialogPositive");
+
+        using var client = new HttpClient();
+        Assert.Equal($"Ola_Nordmann#Chile#{score}<br/>",
+            await client.GetStringAsync(ServerHosts.Score + "/score/TopTenScore.aspx?mode=1&ecount=10&order=desc&Gamecode=Kivrane"));
+        Assert.True(File.Exists(Path.Combine(r.H.DataDir, EmbeddedServerHost.FolderName, Kivrane.Server.ScoreServerApp.DatabaseFileName)),
+            "the board is not kept in the game's data folder");
+
+        r.H.Game.LoadScene("Game_Play_Scene");
+        Assert.True(r.H.StepUntilAnswered(() => TopScorerFetcher.mGlobaltopScorerName == "Ola_Nordmann", 60), "the board was not read again");
+    }
+
     [Fact]
     public async Task AScoreGoesToTheWorldListWithTheTypedNameAndThePickedCountryAndItsRankIsShown()
     {
