@@ -56,7 +56,10 @@ public sealed class KivraneSetup : IGameSetup
         [
             .. Enumerable.Range(1, 4).Select(b => "backgrounds/background-" + b), "dialogs/game_over",
             Desktop.Overlays.OverlayStyle.Panel, Desktop.Overlays.OverlayStyle.Button, Desktop.Overlays.OverlayStyle.Bar,
+            .. LanguageLoader.LanguageNames.Select(n => LanguageSelectionDlg.FlagFolder + n),
         ],
+        // The language files are read by name when a language is chosen.
+        Texts = [.. LanguageLoader.AllFiles()],
     };
 
     public void RegisterComponents(ComponentRegistry r)
@@ -77,6 +80,7 @@ public sealed class KivraneSetup : IGameSetup
         r.Register<AlertDialogHandler>();
         r.Register<AutoPlayer>();
         r.Register<LanguageLoader>();
+        r.Register<LanguageSelectionDlg>();
     }
 
     /// <summary>Puts every static of the game back to its value at process start.</summary>
@@ -96,6 +100,7 @@ public sealed class KivraneSetup : IGameSetup
         XmlParser.ResetStatics();
         CountryListHandler.ResetStatics();
         LanguageLoader.ResetStatics();
+        LanguageSelectionDlg.ResetStatics();
         ServerHosts.ResetStatics();
     }
 

@@ -35,6 +35,7 @@ public sealed class ContentCheck
         public List<(string Resource, ResourceStore.Loaded<ObjectData> Prefab)> Prefabs { get; } = [];
         public List<(string Resource, ResourceStore.Loaded<Sprite> Picture)> Pictures { get; } = [];
         public List<(string Resource, ResourceStore.Loaded<AudioClip> Sound)> Sounds { get; } = [];
+        public List<(string Resource, ResourceStore.Loaded<string> Text, string? XmlProblem)> Texts { get; } = [];
     }
 
     private ContentCheck(ResourceStore store, ContentManifest manifest)
@@ -82,6 +83,7 @@ public sealed class ContentCheck
             var scenes = _store.SceneNames();
             var pictures = Resources(root, ".png").ToList();
             var sounds = Resources(root, ".wav").ToList();
+            var texts = Resources(root, ResourceStore.TextExtension).ToList();
             var sceneData = new ResourceStore.Loaded<SceneData>[scenes.Count];
             var prefabData = new ResourceStore.Loaded<ObjectData>[prefabs.Count];
             var pictureData = new ResourceStore.Loaded<Sprite>[pictures.Count];
@@ -97,6 +99,12 @@ public sealed class ContentCheck
             r.Prefabs.AddRange(prefabs.Zip(prefabData));
             r.Pictures.AddRange(pictures.Zip(pictureData));
             r.Sounds.AddRange(sounds.Zip(soundData));
+            // Few and small: read after the rest, on this thread.
+            foreach (var t in texts)
+            {
+                var text = _store.ParseText(t);
+                r.Texts.Add((t, text, text.Value is { } v ? XmlProblem(v) : null));
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -132,6 +140,34 @@ public sealed class ContentCheck
         foreach (var s in _manifest.Sounds)
         {
             if (!_store.Exists(s, ".wav")) Add(s + ".wav", "", "does not exist; the game plays it by name");
+        }
+        foreach (var (resource, text, xml) in r.Texts)
+        {
+            _store.KeepText(resource, text);
+            var file = resource + ResourceStore.TextExtension;
+            _files.Add(file);
+            if (text.Problem != null) Add(file, "", "the text " + text.Problem);
+            else if (xml != null) Add(file, "", "the XML " + xml);
+        }
+        foreach (var t in _manifest.Texts)
+        {
+            if (!_store.Exists(t, ResourceStore.TextExtension)) Add(t + ResourceStore.TextExtension, "", "does not exist; the game reads it by name");
+        }
+    }
+
+    /// <summary>Why a text is not a well-formed XML document, or null when it is. Nothing is fetched or expanded.</summary>
+    private static string? XmlProblem(string text)
+    {
+        var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null };
+        try
+        {
+            using var reader = System.Xml.XmlReader.Create(new StringReader(text), settings);
+            while (reader.Read()) { }
+            return null;
+        }
+        catch (System.Xml.XmlException e)
+        {
+            return "is not well-formed: " + e.Message;
         }
     }
 

@@ -13,4 +13,6 @@ public sealed record ContentManifest
     public IReadOnlyList<string> Prefabs { get; init; } = [];
     public IReadOnlyList<string> Pictures { get; init; } = [];
     public IReadOnlyList<string> Sounds { get; init; } = [];
+    /// <summary>Text resources (XML files) the code reads by name.</summary>
+    public IReadOnlyList<string> Texts { get; init; } = [];
 }

@@ -5,7 +5,7 @@ namespace Kivrane.Engine;
 /// <summary>
 /// Resources packed with the game, addressed by path without extension: prefabs and scenes are
 /// JSON files ("level_prefebs/level_1/Scene_3" is level_prefebs/level_1/Scene_3.json, scenes live
-/// under scenes/), pictures are PNG files, sounds WAV files. Everything read is cached, faults
+/// under scenes/), pictures are PNG files, sounds WAV files, texts (language files) XML files. Everything read is cached, faults
 /// too; a missing or malformed file is logged once with its name and what is wrong, and the
 /// caller gets null.
 /// </summary>
@@ -16,6 +16,7 @@ public sealed class ResourceStore
     private readonly Dictionary<string, Loaded<ObjectData>> _prefabs = [];
     private readonly Dictionary<string, Loaded<Sprite>> _sprites = [];
     private readonly Dictionary<string, Loaded<AudioClip>> _clips = [];
+    private readonly Dictionary<string, Loaded<string>> _texts = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneData> _checkedScenes = new(StringComparer.Ordinal);
     private Log? _log;
@@ -100,6 +101,7 @@ public sealed class ResourceStore
     internal void KeepPrefab(string resource, Loaded<ObjectData> read) => _prefabs.TryAdd(resource, read);
     internal void KeepSprite(string resource, Loaded<Sprite> read) => _sprites.TryAdd(resource, read);
     internal void KeepClip(string resource, Loaded<AudioClip> read) => _clips.TryAdd(resource, read);
+    internal void KeepText(string resource, Loaded<string> read) => _texts.TryAdd(resource, read);
 
     // The Parse methods read a file and touch nothing of the store, so they may run on any thread.
     internal Loaded<ObjectData> ParsePrefab(string resource) =>
@@ -247,6 +249,67 @@ public sealed class ResourceStore
         else if (WavFile.Check(file, out var why) is { } format) r = new(new AudioClip(resource, file, format.LengthSeconds), null, null);
         else r = new(null, null, "is unusable: " + why);
         return r;
+    }
+
+    /// <summary>The extension of a text resource: "xml/lang_English" is xml/lang_English.xml.</summary>
+    public const string TextExtension = ".xml";
+
+    /// <summary>The most characters a text resource may hold; a language file is a few thousand.</summary>
+    public const int MaxTextBytes = 1 << 20;
+
+    /// <summary>
+    /// The text of an XML resource packed with the game, read as UTF-8, or null (logged once) when
+    /// it is missing, too large or not UTF-8. Paths are matched exactly as given, case included, as
+    /// a Linux file system does, so "xml/lang_english" and "xml/lang_English" are two resources.
+    /// The text is kept after the first read (the start-up check reads every one), so asking for it
+    /// again in play does not touch the disk.
+    /// </summary>
+    public string? LoadText(string resource)
+    {
+        var r = ReadText(resource);
+        if (r.Problem != null)
+        {
+            var file = PathOf(resource, TextExtension);
+            ReportOnce("text:" + resource, r.Missing ? $"Text '{resource}' not found: {file} does not exist."
+                : r.Problem == BadPath ? $"Text '{resource}' {BadPath}."
+                : $"Text '{resource}' in {file} {r.Problem}.");
+        }
+        return r.Value;
+    }
+
+    internal Loaded<string> ReadText(string resource)
+    {
+        if (_texts.TryGetValue(resource, out var cached)) return cached;
+        DiskLoads++;
+        var r = ParseText(resource);
+        _texts[resource] = r;
+        return r;
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    internal Loaded<string> ParseText(string resource)
+    {
+        var file = PathOf(resource, TextExtension);
+        if (!IsSafe(resource)) return new(null, null, BadPath);
+        if (!File.Exists(file)) return new(null, null, NotThere);
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.Length > MaxTextBytes) return new(null, null, $"is too large: {info.Length} bytes, at most {MaxTextBytes}");
+            var bytes = File.ReadAllBytes(file);
+            // A byte order mark is allowed and is not part of the text.
+            int skip = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+            return new(StrictUtf8.GetString(bytes, skip, bytes.Length - skip), null, null);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return new(null, null, "is not UTF-8 text");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(null, null, "is unreadable: " + e.Message);
+        }
     }
 
     /// <summary>Resource paths are relative names; nothing may climb out of the content folder.</summary>

@@ -116,10 +116,41 @@ public sealed class LanguageLoader : Component
         button_unlock_or_buy, flower_unlcok_or_buy, buy_game,
     ]);
 
+    /// <summary>The stored name while nothing was ever chosen; it names the file xml/lang_english.</summary>
+    public const string DefaultLanguageName = "english";
+
+    /// <summary>Where the language files lie: the folder and the start of every file name.</summary>
+    public const string FilePrefix = "xml/lang_";
+
+    /// <summary>The language names in the order of their constants (ENGLISH is at index 0).</summary>
+    public static readonly IReadOnlyList<string> LanguageNames = Array.AsReadOnly(
+    [
+        ENGLISH_text, FRENCH_text, DUTCH_text, PORTUGUESE_text, SPANISH_text, POLISH_text,
+        RUSSIAN_text, GERMAN_text, ROMANIAN_text, TURKISH_text, DANNISH_text,
+    ]);
+
+    /// <summary>Every language file the game can read: the eleven names and the one read while nothing is stored.</summary>
+    public static IEnumerable<string> AllFiles() => LanguageNames.Append(DefaultLanguageName).Select(n => FilePrefix + n);
+
     /// <summary>The key list once built; null until the loader starts or a language is first stored.</summary>
     public static IReadOnlyList<string>? mTagArrayList;
 
-    internal static void ResetStatics() => mTagArrayList = null;
+    /// <summary>The XML text of the language file read last.</summary>
+    public static string? mData;
+
+    /// <summary>The language being chosen; after a load, "lang_" and the stored name.</summary>
+    public static string? mCurrentLanguage;
+
+    // One delegate for the whole process, so the bridge's list holds the loader once however
+    // often a language is chosen.
+    private static readonly XmlParsingComlete OnParsed = XmlParsingComplete;
+
+    internal static void ResetStatics()
+    {
+        mTagArrayList = null;
+        mData = null;
+        mCurrentLanguage = null;
+    }
 
     public override void Start()
     {
@@ -130,6 +161,46 @@ public sealed class LanguageLoader : Component
 
     /// <summary>Builds the key list; it is built once, later calls leave it as it is.</summary>
     public static void LoadTagArray() => mTagArrayList ??= TagTable;
+
+    /// <summary>The stored language name ("english" while none was chosen): a language, not a country.</summary>
+    public static string getCountryName() => PreferenceStore.GetString(LanguageSelectedKey, DefaultLanguageName);
+
+    /// <summary>
+    /// Reads the stored language's file and hands it to the XML bridge; the texts are stored when
+    /// the bridge answers, in a later frame. A missing file leaves every stored text as it is.
+    /// </summary>
+    public static void LoadInternationalizationLanguage2()
+    {
+        LoadTagArray();
+        var language = getCountryName();
+        var game = Game.Current;
+        var data = game.Resources.LoadText(FilePrefix + language);
+        mCurrentLanguage = "lang_" + language;
+        if (data == null)
+        {
+            game.Log.Warn($"No language file for '{language}'; the texts stay as they are.");
+            return;
+        }
+        mData = data;
+        var parser = XmlParser.GetInstanceForXmlLocalization();
+        // Every choice adds the loader; taken out first, it is held once and stores each text once.
+        parser.mParsingEvent.Remove(OnParsed);
+        parser.mParsingEvent.Add(OnParsed);
+        parser.startParsingFromData(mData);
+    }
+
+    /// <summary>
+    /// The bridge's answer: element i's text is stored under key i. Only positions count (the
+    /// names serve as the count), and elements beyond the key list are left out.
+    /// </summary>
+    public static void XmlParsingComplete(List<string> aTagArray, List<string> aValueArray)
+    {
+        LoadTagArray();
+        var keys = mTagArrayList!;
+        int n = Math.Min(Math.Min(aTagArray.Count, aValueArray.Count), keys.Count);
+        for (int i = 0; i < n; i++) PreferenceStore.SetString(keys[i], aValueArray[i]);
+        Game.Current.Log.Info($"Language '{getCountryName()}': {n} texts stored.");
+    }
 
     /// <summary>The stored text of <paramref name="aKey"/>, or "0000" when none is stored.</summary>
     public static string get_translation_by_key(string aKey) => Read(aKey) ?? NotStored;
