@@ -7,6 +7,14 @@ cd "$(dirname "$0")/.."
 dotnet run -c Release --project tools/ContentGen -- src/Kivrane/Content
 dotnet run -c Release --project tools/LevelGen -- src/Kivrane/Content
 dotnet run -c Release --project tools/ContentGen -- --promo src/Kivrane.Server/Content/promo
+# The language dialog's flags are the score server's (tools/FlagGen draws those), one per
+# language under the name the game stores for it. English flies the United Kingdom's flag.
+flags=src/Kivrane/Content/ZunkAdsDialog/CountrySelectionDialog
+mkdir -p "$flags"
+for pair in English:gb French:fr Dutch:nl PORTUGUESE:pt SPANISH:es POLISH:pl RUSSIAN:ru GERMAN:de ROMANIAN:ro TURKISH:tr DANISH:dk; do
+    cp src/Kivrane.Server/Content/flags/"${pair#*:}".png "$flags/${pair%%:*}.png"
+done
+cp src/Kivrane.Server/Content/flags/LICENSE-flag-icons.txt "$flags/"
 # The game's own start-up check over what was written: exit code 5 names any bad file.
 check_dir="$(mktemp -d)"
 trap 'rm -rf "$check_dir"' EXIT

@@ -46,6 +46,7 @@ else
     pictures.AddRange(World.All());
     pictures.AddRange(Player.All());
     pictures.AddRange(Ui.All());
+    pictures.AddRange(LanguageArt.All());
     pictures.AddRange(Dialogs.All());
     sounds.AddRange(Effects.All());
     sounds.AddRange(Music.All());

@@ -169,7 +169,7 @@ public static class Ui
         return c;
     }
 
-    private static Canvas IconButton(Color color, Color dark, Action<Canvas, double, double> icon)
+    internal static Canvas IconButton(Color color, Color dark, Action<Canvas, double, double> icon)
     {
         const int size = 120;
         var c = new Canvas(size, size);
