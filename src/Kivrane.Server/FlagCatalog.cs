@@ -150,7 +150,7 @@ public sealed class FlagCatalog
 
     private static string ShortForm(string name)
     {
-        int comma = name.IndexOf(',');
+        int comma = name.IndexOf(',', StringComparison.Ordinal);
         if (comma >= 0) name = name[..comma];
         var sb = new StringBuilder(name.Length);
         int depth = 0;

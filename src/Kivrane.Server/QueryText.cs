@@ -19,7 +19,7 @@ public sealed class QueryText
         foreach (var pair in query.Split('&'))
         {
             if (pair.Length == 0) continue;
-            int eq = pair.IndexOf('=');
+            int eq = pair.IndexOf('=', StringComparison.Ordinal);
             var (key, keyOk) = Decode(eq < 0 ? pair : pair[..eq]);
             var value = eq < 0 ? ("", true) : Decode(pair[(eq + 1)..]);
             if (!keyOk) continue;
@@ -38,7 +38,7 @@ public sealed class QueryText
     /// <summary>Strict percent-decoding; broken input decodes leniently and reports false.</summary>
     public static (string Value, bool Valid) Decode(string raw)
     {
-        if (raw.IndexOf('%') < 0)
+        if (raw.IndexOf('%', StringComparison.Ordinal) < 0)
         {
             foreach (char c in raw)
             {

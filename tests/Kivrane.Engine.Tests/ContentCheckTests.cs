@@ -70,7 +70,7 @@ public sealed class ContentCheckTests : IDisposable
 
         var p = Assert.Single(report.Problems);
         Assert.Equal((file, path), (p.File, p.JsonPath));
-        Assert.Contains(problem, p.Problem);
+        Assert.Contains(problem, p.Problem, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class ContentCheckTests : IDisposable
 
         var p = Assert.Single(report.Problems);
         Assert.Equal(Path.Combine(_fx.ContentDir, "gone"), p.File);
-        Assert.Contains("does not exist", p.Problem);
+        Assert.Contains("does not exist", p.Problem, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public sealed class DownloadTests : IDisposable
 
         Assert.True(SpinWait.SpinUntil(() => d.IsDone, Patience), "the stalled download never ended");
         Assert.True(SpinWait.SpinUntil(() => http.Pending == 0, Patience), "the ended download still counts as pending");
-        Assert.Contains("0.3 s", d.Error);
+        Assert.Contains("0.3 s", d.Error, StringComparison.Ordinal);
         Assert.Equal("", d.Text);
         Assert.True(server.ClientHungUp(Patience), "the connection stayed open after the time ran out");
     }
@@ -147,7 +147,7 @@ public sealed class DownloadTests : IDisposable
         var d = Fetch(http, server.Url);
 
         Assert.True(SpinWait.SpinUntil(() => d.IsDone, Patience), "no answer");
-        Assert.Contains("larger than 4096 bytes", d.Error);
+        Assert.Contains("larger than 4096 bytes", d.Error, StringComparison.Ordinal);
     }
 
     // ---- the text of an answer ---------------------------------------------------------------------------

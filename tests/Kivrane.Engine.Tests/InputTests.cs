@@ -150,8 +150,8 @@ public sealed class InputTests : IDisposable
     public void A_bad_line_is_refused_with_its_place_and_the_fault(string line, string fault)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse($"# moves\n0 tap\n{line}\n9 back", "moves.txt"));
-        Assert.StartsWith("moves.txt:3: ", e.Message);
-        Assert.Contains(fault, e.Message);
+        Assert.StartsWith("moves.txt:3: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(fault, e.Message, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, int[]> ClickCases => new()

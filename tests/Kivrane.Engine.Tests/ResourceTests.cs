@@ -142,7 +142,7 @@ public sealed class ResourceTests : IDisposable
 
         var lines = _fx.Log.Lines.Where(l => l.Contains("sortingOrder", StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1, _fx.LogText);
-        Assert.Contains(file, lines[0]);
+        Assert.Contains(file, lines[0], StringComparison.Ordinal);
         Assert.Null(_fx.Game.FindIncludingInactive("Coin1"));
         Assert.NotNull(_fx.Game.Find("Fine"));
     }

@@ -55,7 +55,7 @@ public sealed class ScriptReadingTests
         {
             using (var f = File.Create(path)) f.SetLength(InputScript.MaxBytes + 1);
             var e = Assert.Throws<FormatException>(() => InputScript.Load(path));
-            Assert.Contains("larger than 64 MiB", e.Message);
+            Assert.Contains("larger than 64 MiB", e.Message, StringComparison.Ordinal);
         }
         finally
         {
@@ -79,7 +79,7 @@ public sealed class ScriptReadingTests
         else
         {
             var e = Assert.Throws<FormatException>(() => InputScript.Read(new MemoryStream(bytes), "a.txt"));
-            Assert.StartsWith("a.txt:2: ", e.Message);
+            Assert.StartsWith("a.txt:2: ", e.Message, StringComparison.Ordinal);
         }
     }
 
@@ -104,7 +104,7 @@ public sealed class ScriptReadingTests
         var bytes = new byte[600];
         for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)(i % 7 == 0 ? 0x01 : 'z');
         var e = Assert.Throws<FormatException>(() => InputScript.Read(new MemoryStream(bytes), "bin.txt"));
-        Assert.StartsWith("bin.txt:1: ", e.Message);
+        Assert.StartsWith("bin.txt:1: ", e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain(e.Message, char.IsControl);
         Assert.True(e.Message.Length < 200, e.Message);
     }

@@ -147,7 +147,7 @@ public sealed class SequenceTests : IDisposable
         OnFrame(1, p => p.Run(Routine(p.Game!)));
         _fx.Run(3);
         Assert.Single(_steps);
-        Assert.StartsWith("2 done=True error=refused address", _steps[0]);
+        Assert.StartsWith("2 done=True error=refused address", _steps[0], StringComparison.Ordinal);
     }
 
     [Theory]

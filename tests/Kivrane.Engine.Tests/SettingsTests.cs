@@ -124,8 +124,8 @@ public sealed class SettingsTests : IDisposable
         var s = Load(source == "option" ? new() { [key] = "1" } : null);
 
         var w = Assert.Single(s.Warnings);
-        Assert.Contains($"'{key}'", w);
-        Assert.EndsWith($"the nearest known one is '{nearest}'.", w);
+        Assert.Contains($"'{key}'", w, StringComparison.Ordinal);
+        Assert.EndsWith($"the nearest known one is '{nearest}'.", w, StringComparison.Ordinal);
         Assert.Empty(s.Refusals);
         Assert.Null(s.Get(key));
     }
@@ -146,9 +146,9 @@ public sealed class SettingsTests : IDisposable
         var s = Load();
 
         var w = Assert.Single(s.Warnings);
-        Assert.StartsWith($"The settings file '{SettingsFile}' is not used: ", w);
-        Assert.Contains(reason, w);
-        Assert.EndsWith("the built-in settings stand in for it.", w);
+        Assert.StartsWith($"The settings file '{SettingsFile}' is not used: ", w, StringComparison.Ordinal);
+        Assert.Contains(reason, w, StringComparison.Ordinal);
+        Assert.EndsWith("the built-in settings stand in for it.", w, StringComparison.Ordinal);
         // The other sources still count.
         Assert.Equal((800, "Game"), (s.GetInt("width", 0), s.Get("name")));
         if (before != null) Assert.Equal(before, File.ReadAllBytes(SettingsFile));
@@ -160,7 +160,7 @@ public sealed class SettingsTests : IDisposable
         if (!File.Exists("/dev/zero")) return;
         File.CreateSymbolicLink(SettingsFile, "/dev/zero");
         var w = Assert.Single(Load().Warnings);
-        Assert.Contains("larger than 1 MiB", w);
+        Assert.Contains("larger than 1 MiB", w, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public sealed class WindowHostTests
         bool tried = false;
         var why = RaylibWindow.DisplayProblem(null, "", _ => tried = true);
         Assert.Equal(RaylibWindow.NeedDisplayMessage("Game"), why);
-        Assert.Contains("--headless", why);
+        Assert.Contains("--headless", why, StringComparison.Ordinal);
         Assert.False(tried);
     }
 
@@ -88,7 +88,7 @@ public sealed class WindowHostTests
     {
         var why = RaylibWindow.DisplayProblem(null, "wayland-0", _ => true);
         Assert.NotNull(why);
-        Assert.Contains("DISPLAY", why);
+        Assert.Contains("DISPLAY", why, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class WindowHostTests
     {
         var why = RaylibWindow.DisplayProblem(":77", null, d => d != ":77");
         Assert.NotNull(why);
-        Assert.Contains(":77", why);
+        Assert.Contains(":77", why, StringComparison.Ordinal);
         Assert.Null(RaylibWindow.DisplayProblem(":0", null, _ => true));
     }
 }

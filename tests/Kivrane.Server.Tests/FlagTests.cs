@@ -57,7 +57,7 @@ public sealed class FlagTests(ServerFixture server) : IClassFixture<ServerFixtur
         var (status, body) = await server.RawGetAsync("/CountryFlag/Getflag.aspx" + query);
 
         Assert.Equal(404, status);
-        Assert.DoesNotContain("/flags/", body);
+        Assert.DoesNotContain("/flags/", body, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class FlagTests(ServerFixture server) : IClassFixture<ServerFixtur
         var (status, body) = await server.RawGetAsync(target);
 
         Assert.Equal(404, status);
-        Assert.DoesNotContain("PNG", body);
+        Assert.DoesNotContain("PNG", body, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -32,8 +32,8 @@ public sealed class BadInputTests : IDisposable
 
     private static void NoCrash(string err)
     {
-        Assert.DoesNotContain("Unhandled exception", err);
-        Assert.DoesNotContain("   at ", err);
+        Assert.DoesNotContain("Unhandled exception", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", err, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, byte[]> BadSettingsFiles => new()
@@ -55,10 +55,10 @@ public sealed class BadInputTests : IDisposable
 
         Assert.True(code == 0, $"{what}: exit {code}; {err}");
         NoCrash(err);
-        Assert.Contains(SettingsFile, err);
-        Assert.Contains("built-in settings", err);
+        Assert.Contains(SettingsFile, err, StringComparison.Ordinal);
+        Assert.Contains("built-in settings", err, StringComparison.Ordinal);
         Assert.Equal(content, File.ReadAllBytes(SettingsFile));
-        Assert.Contains(SettingsFile, File.ReadAllText(LogFile));
+        Assert.Contains(SettingsFile, File.ReadAllText(LogFile), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -95,7 +95,7 @@ public sealed class BadInputTests : IDisposable
 
         Assert.True(code == 2, $"exit {code}; {err}");
         NoCrash(err);
-        foreach (var s in said) Assert.Contains(s, err);
+        foreach (var s in said) Assert.Contains(s, err, StringComparison.Ordinal);
         // A file that opens but takes no writes is only found out by the first event, once the
         // stores are open; no frame has run by then.
         if (options.Contains("/dev/full", StringComparison.Ordinal)) return;
@@ -121,8 +121,8 @@ public sealed class BadInputTests : IDisposable
 
         Assert.True(code == 0, err);
         var warning = Assert.Single(err.Split('\n'), l => l.Contains("window_widht", StringComparison.Ordinal));
-        Assert.Contains("window_width", warning.Replace("window_widht", "", StringComparison.Ordinal));
-        Assert.Contains("window_widht", File.ReadAllText(LogFile));
+        Assert.Contains("window_width", warning.Replace("window_widht", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.Contains("window_widht", File.ReadAllText(LogFile), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -140,7 +140,7 @@ public sealed class BadInputTests : IDisposable
 
         Assert.True(code == 2, $"exit {code}; {err}");
         NoCrash(err);
-        foreach (var s in said) Assert.Contains(s, err);
+        foreach (var s in said) Assert.Contains(s, err, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(DataDir, "preferences.db")));
     }
 
@@ -161,7 +161,7 @@ public sealed class BadInputTests : IDisposable
 
         Assert.True(code == 0, err);
         var warning = Assert.Single(err.Split('\n'), l => l.Contains(key, StringComparison.Ordinal));
-        Assert.Contains(used, warning);
+        Assert.Contains(used, warning, StringComparison.Ordinal);
         // A screen size of the wrong sign turned every touch into a downward swipe: the second tap ducked.
         var moves = File.ReadAllLines(trace).Where(l => l.Contains("\"event\":\"anim\",\"name\":\"Player\"", StringComparison.Ordinal) && l.Contains("\"value\":true", StringComparison.Ordinal)).ToList();
         Assert.Contains(moves, l => l.StartsWith("{\"frame\":61,", StringComparison.Ordinal) && l.Contains("\"param\":\"Flying\"", StringComparison.Ordinal));
@@ -209,6 +209,6 @@ public sealed class BadInputTests : IDisposable
             if (!game.HasExited) game.Kill(entireProcessTree: true);
         }
 
-        Assert.Contains(warning, File.ReadAllText(LogFile));
+        Assert.Contains(warning, File.ReadAllText(LogFile), StringComparison.Ordinal);
     }
 }

@@ -56,7 +56,7 @@ public sealed class CommandLineTests : IDisposable
         if (value.Length > 0) args.Add(value);
         var (code, _, err) = Run(args);
         Assert.NotEqual(0, code);
-        Assert.Contains(message, err);
+        Assert.Contains(message, err, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -66,8 +66,8 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(script, "10 tap\n\n20 swipe sideways\n");
         var (code, _, err) = Run(["--headless", "--frames", "10", "--data-dir", DataArgs, "--input", script]);
         Assert.NotEqual(0, code);
-        Assert.Contains("bad.txt:3", err);
-        Assert.Contains("sideways", err);
+        Assert.Contains("bad.txt:3", err, StringComparison.Ordinal);
+        Assert.Contains("sideways", err, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(_dir, "preferences.db")));
     }
 
@@ -76,8 +76,8 @@ public sealed class CommandLineTests : IDisposable
     {
         var (code, _, err) = Run(["--headless", "--frames", "20", "--data-dir", DataArgs, "--scene", "No_Such_Scene"]);
         Assert.Equal(2, code);
-        Assert.Contains("No_Such_Scene", err);
-        Assert.Contains("Game_Play_Scene", err);
+        Assert.Contains("No_Such_Scene", err, StringComparison.Ordinal);
+        Assert.Contains("Game_Play_Scene", err, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(_dir, "preferences.db")));
     }
 
@@ -122,7 +122,7 @@ public sealed class CommandLineTests : IDisposable
         }
         var (code, _, err) = Run(["--headless", "--frames", "20", "--data-dir", DataArgs, "--set", "content_dir=" + dir]);
         Assert.Equal(5, code);
-        Assert.Contains(named, err);
+        Assert.Contains(named, err, StringComparison.Ordinal);
     }
 
     /// <summary>Just the header of a full-colour PNG of the given size: what a damaged or hostile file can declare.</summary>

@@ -122,7 +122,7 @@ public sealed class ContentFaultTests : IDisposable
         Assert.True(h.Controller.mCurrentCoins > 5, "the run took too few coins to show anything");
         var lines = h.Game.Log.Lines.Where(l => l.Contains("sortingOrder", StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1, string.Join("\n", lines));
-        Assert.Contains("CoinPrefeb.json", lines[0]);
+        Assert.Contains("CoinPrefeb.json", lines[0], StringComparison.Ordinal);
     }
 
     [Fact]

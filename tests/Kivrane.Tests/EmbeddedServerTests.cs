@@ -27,7 +27,7 @@ public sealed partial class EmbeddedServerTests
         {
             var answer = await client.GetStringAsync(
                 $"score/TopTenScore.aspx?mode=1&ecount=10&order=desc&Gamecode=Kivrane&Name={name}&Country={country}&Score={score}&junk=1000");
-            Assert.StartsWith($"{name}#{country}#{score}#", answer);
+            Assert.StartsWith($"{name}#{country}#{score}#", answer, StringComparison.Ordinal);
         }
         return dir;
     }
@@ -65,7 +65,7 @@ public sealed partial class EmbeddedServerTests
             Assert.Equal(ServerHosts.Score, ServerHosts.Content);
             var asked = Assert.Single(h.Events("http"), e => e.GetProperty("url").GetString()!.Contains(TopTen, StringComparison.Ordinal));
             Assert.Equal(0, asked.GetProperty("frame").GetInt64());
-            Assert.StartsWith(ServerHosts.Score + TopTen, asked.GetProperty("url").GetString());
+            Assert.StartsWith(ServerHosts.Score + TopTen, asked.GetProperty("url").GetString(), StringComparison.Ordinal);
             Assert.Null(TopScorerFetcher.mGlobaltopScore); // still waiting: neither answered nor failed
             Assert.False(h.Game.Log.Contains("listens on"));
 
@@ -154,7 +154,7 @@ public sealed partial class EmbeddedServerTests
             }
 
             Assert.True(h.StepUntilInRealTime(() => TopScorerFetcher.mGlobaltopScore != null, Patience), "the top scorer never came");
-            Assert.StartsWith(ServerHosts.Score + TopTen, Assert.Single(TopTenRequests(h)));
+            Assert.StartsWith(ServerHosts.Score + TopTen, Assert.Single(TopTenRequests(h)), StringComparison.Ordinal);
             if (score) Assert.Equal("Set_Host", TopScorerFetcher.mGlobaltopScorerName);
             Assert.Equal(expectServer, Directory.Exists(Path.Combine(dir, EmbeddedServerHost.FolderName)));
             if (!expectServer) Assert.Empty(ProcessListeners.Ports().Except(before));
@@ -253,7 +253,7 @@ public sealed partial class EmbeddedServerTests
             string err = await error;
 
             Assert.Equal(0, p.ExitCode);
-            if (startHangs) Assert.Contains("did not stop within 2 s", err);
+            if (startHangs) Assert.Contains("did not stop within 2 s", err, StringComparison.Ordinal);
             else Assert.Equal("", err); // the start it cancelled is no fault to report
         }
         finally

@@ -367,8 +367,8 @@ public class OverlayTests
 
         var panel = r.H.Get("NativeDialogPanel").GetComponent<UIRect>()!;
         Assert.InRange(panel.Size.Y, 1, UiSystem.ReferenceHeight - 40);
-        Assert.EndsWith("…", r.H.Text("NativeDialogMessage"));
-        Assert.EndsWith("…", r.H.Text("NativeDialogTitle"));
+        Assert.EndsWith("…", r.H.Text("NativeDialogMessage"), StringComparison.Ordinal);
+        Assert.EndsWith("…", r.H.Text("NativeDialogTitle"), StringComparison.Ordinal);
         Assert.True(r.H.Get("NativeDialogMessage").GetComponent<UIText>()!.FontSize >= 26);
         var screen = new PixelRect(0, 0, r.Input.ScreenWidth, r.Input.ScreenHeight);
         foreach (var name in new[] { "NativeDialogPanel", "NativeDialogPositive", "NativeDialogNegative" })

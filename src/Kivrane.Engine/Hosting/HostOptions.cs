@@ -63,7 +63,7 @@ public sealed class HostOptions
                         break;
                     case "--set":
                         var kv = Next();
-                        int eq = kv.IndexOf('=');
+                        int eq = kv.IndexOf('=', StringComparison.Ordinal);
                         if (eq <= 0) throw new FormatException($"--set needs KEY=VALUE, not '{kv}'");
                         o.Set[kv[..eq]] = kv[(eq + 1)..];
                         break;

@@ -104,7 +104,7 @@ public sealed class InputScript
             AddTyping(typed.Frame, typed.Text, $"{source}:{lineNo}");
             return;
         }
-        int hash = line.IndexOf('#');
+        int hash = line.IndexOf('#', StringComparison.Ordinal);
         if (hash >= 0) line = line[..hash];
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return;

@@ -58,7 +58,7 @@ internal sealed class CountryData
         var b = new StringBuilder(s.Length);
         foreach (var c in s)
         {
-            int at = Marked.IndexOf(c);
+            int at = Marked.IndexOf(c, StringComparison.Ordinal);
             char p = at >= 0 ? Plain[at] : char.ToLowerInvariant(c);
             if (p == 'ß') b.Append("ss");
             else b.Append(p);

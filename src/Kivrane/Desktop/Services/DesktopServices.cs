@@ -76,7 +76,7 @@ public sealed class DesktopServices
         var asm = typeof(DesktopServices).Assembly;
         var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
             ?? asm.GetName().Version?.ToString() ?? "0.0.0";
-        int plus = v.IndexOf('+');
+        int plus = v.IndexOf('+', StringComparison.Ordinal);
         return plus >= 0 ? v[..plus] : v;
     }
 
