@@ -80,6 +80,9 @@ public sealed class TrueTypeMetrics
         return (int)(units * ((float)atlasPx / _height));
     }
 
+    /// <summary>Whether the font draws this codepoint itself rather than its missing-letter box.</summary>
+    public bool HasGlyph(int cp) => Glyph(cp) != 0;
+
     private int Glyph(int cp)
     {
         var d = _data;

@@ -132,6 +132,9 @@ public sealed class LanguageLoader : Component
     /// <summary>Every language file the game can read: the eleven names and the one read while nothing is stored.</summary>
     public static IEnumerable<string> AllFiles() => LanguageNames.Append(DefaultLanguageName).Select(n => FilePrefix + n);
 
+    /// <summary>The key list by position, whether or not it has been built yet.</summary>
+    public static IReadOnlyList<string> Keys => TagTable;
+
     /// <summary>The key list once built; null until the loader starts or a language is first stored.</summary>
     public static IReadOnlyList<string>? mTagArrayList;
 
