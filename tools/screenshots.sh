@@ -221,6 +221,7 @@ overlay wait wait 60
 overlay countries country-list 60 --set overlay_filter=nor
 overlay settings settings 60
 overlay picker image-picker 60
+overlay language language-dialog 60
 
 # ---------------------------------------------------------------------------------------------
 echo "Score submission..."

@@ -7,7 +7,7 @@ using Kivrane.Engine;
 using Kivrane.Server;
 
 // Opens one of the desktop overlays over the running game, for screenshots:
-//   OverlayShots KIND [game options]   KIND: dialog, dialog-two, webview, toast, wait, countries, settings, picker
+//   OverlayShots KIND [game options]   KIND: dialog, dialog-two, webview, toast, wait, countries, settings, picker, language
 // The game's own options follow (--frames, --screenshot, --data-dir, ...). This is how the
 // overlays are shown and checked in a real window without playing up to them.
 //   OverlayShots score-server [game options]   the game with a score server of its own, with a fresh board
@@ -15,7 +15,7 @@ using Kivrane.Server;
 // Those two open nothing: a scripted player (--input) submits a score through the game's own dialog.
 if (args.Length == 0)
 {
-    Console.Error.WriteLine("usage: OverlayShots dialog|dialog-two|webview|toast|wait|countries|settings|picker|score-server|stalled-server [game options]");
+    Console.Error.WriteLine("usage: OverlayShots dialog|dialog-two|webview|toast|wait|countries|settings|picker|language|score-server|stalled-server [game options]");
     return 2;
 }
 HostRunner.WindowFactory = RaylibWindow.TryCreate;
@@ -112,6 +112,8 @@ internal sealed class Shots(string which) : IGameSetup
         game.FrameEnded += () =>
         {
             if (game.FrameIndex == at) Open(game, o);
+            // The language panel hides itself as it starts; it is shown once it has.
+            if (game.FrameIndex == at + 2 && which == "language") LanguageSelectionDlg.showCountryListDialog();
             if (game.FrameIndex == at + 5)
             {
                 foreach (var c in filter) game.Input.TypedCharacters.Add(c);
@@ -131,6 +133,7 @@ internal sealed class Shots(string which) : IGameSetup
             case "countries": o.ShowCountryList(_ => { }); break;
             case "settings": o.ShowSettings(AlertHandlerPlugin.PROVIDER_GOOGLE); break;
             case "picker": o.ShowImagePicker(Path.Combine(game.Resources.Root, "world"), _ => { }); break;
+            case "language": game.Instantiate("prefebs/menu/LanguageSelectDialog"); break;
             // The scripted player opens what there is to see.
             case "score-server" or "stalled-server": break;
             default: game.Log.Error($"No overlay called '{which}'."); break;

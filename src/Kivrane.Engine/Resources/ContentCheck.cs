@@ -7,7 +7,8 @@ namespace Kivrane.Engine;
 /// at once with its name instead of leaving a hole in the world an hour later. Every scene and
 /// prefab must parse and bind its components' fields with the right types (no object is made),
 /// every picture, sound and prefab a file names must exist and be usable, every picture and sound
-/// in the folder must be sound, and so must everything the game asks for by name. Pictures and
+/// in the folder must be sound, every XML text (language file) UTF-8 and well-formed, and so must
+/// everything the game asks for by name. Pictures and
 /// sounds are judged from their headers. The store keeps what was read: the first objects made
 /// afterwards, the first scene among them, do not read or bind those files again.
 /// <para>

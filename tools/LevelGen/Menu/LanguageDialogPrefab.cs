@@ -36,8 +36,8 @@ public static class LanguageDialogPrefab
             var (stored, own) = Languages[i];
             // Black letters on the light button; the dialog turns the current language's blue.
             buttons[i] = Button($"Language_{i + 1}", x, y, ButtonW, ButtonH, "ui/button", Root, Dlg, "languageSelected", i, [
-                Child($"Language_{i + 1}_Flag", -94, 2, 64, 48, [Image("ZunkAdsDialog/CountrySelectionDialog/" + stored, raycast: false)]),
-                Child($"Language_{i + 1}_Text", 34, 2, 196, 60, [Text(own, 30, "Center", [0, 0, 0, 255])]),
+                Child($"Language_{i + 1}_Flag", -82, 2, 64, 48, [Image("ZunkAdsDialog/CountrySelectionDialog/" + stored, raycast: false)]),
+                Child($"Language_{i + 1}_Text", 40, 2, 184, 60, [Text(own, 30, "Center", [0, 0, 0, 255])]),
             ]);
         }
         var panel = Child("LanguagePanel", 0, 0, 1000, 620, [Image("ui/panel", preserve: false)], [
