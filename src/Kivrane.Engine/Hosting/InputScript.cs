@@ -234,9 +234,9 @@ public sealed class InputScript
     private static float Num(string s, string where) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"{where}: '{Quote(s)}' is not a number");
 
-    private static Key[] ParseKeys(string spec, string where)
+    private static Key[] ParseKeys(string combination, string where)
     {
-        var names = spec.Split('+');
+        var names = combination.Split('+');
         var keys = new Key[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
