@@ -18,9 +18,9 @@ internal static class EntryExitDialogPrefab
     {
         var panel = Obj("entryExitPanel", P(0, 0), [Rect(0, 0, 760, 620), Image("ui/panel", preserve: false), PopIn()], [
             // The glass panel would let the menu's own words show through the question.
-            Child("entryExitPanelShade", 0, -10, 690, 520, [C("UIImage", ("raycastTarget", false), ("color", Arr(22, 32, 74, 255)))]),
-            Label("titleText", 0, 245, 640, 62, "Sound Option", 46),
-            AdsImage(Handler, "EntryExitDialog", "ButtonClikced", 4, 0, 48),
+            Child("entryExitPanelShade", 0, -38, 690, 470, [C("UIImage", ("raycastTarget", false), ("color", Arr(22, 32, 74, 230)))]),
+            Label("titleText", 0, 236, 640, 62, "Sound Option", 46),
+            AdsImage(Handler, "EntryExitDialog", "ButtonClikced", 4, 0, 40),
             Label("messageText", 0, -140, 640, 50, "Enable Sound?", 36),
             AnswerPair("SoundOnOffButtons", "SoundNoButton", "SoundYesButton", "ButtonClikced"),
             AnswerPair("ExitCancelButtons", "ExitNoButton", "ExitYesButton", "ButtonClikcedExit"),

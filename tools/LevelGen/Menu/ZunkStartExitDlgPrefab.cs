@@ -16,8 +16,8 @@ internal static class ZunkStartExitDlgPrefab
     public static ObjectData Build()
     {
         var panel = Obj("ZunkExitEntryPanel", P(0, 0), [UiParts.Rect(0, 0, 760, 580), Image("ui/panel", preserve: false), EntryExitDialogPrefab.PopIn()], [
-            Child("ZunkExitEntryShade", 0, -10, 690, 480, [C("UIImage", ("raycastTarget", false), ("color", Arr(22, 32, 74, 255)))]),
-            EntryExitDialogPrefab.AdsImage(Handler, "ZunkExitEntryDialog", "buttonClicked", 1, 0, 78),
+            Child("ZunkExitEntryShade", 0, -24, 690, 470, [C("UIImage", ("raycastTarget", false), ("color", Arr(22, 32, 74, 230)))]),
+            EntryExitDialogPrefab.AdsImage(Handler, "ZunkExitEntryDialog", "buttonClicked", 1, 0, 70),
             Label("EntryExitDlgText", 0, -118, 640, 50, "Enable Sound?", 36),
             Child("ZunkDialogButtons", 0, -206, 620, 90, [], [
                 Answer("zunk_dialog_no", -150, "No", 3, quiet: true),
