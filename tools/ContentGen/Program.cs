@@ -48,6 +48,7 @@ else
     pictures.AddRange(Ui.All());
     pictures.AddRange(LanguageArt.All());
     pictures.AddRange(Dialogs.All());
+    pictures.AddRange(PackedPromo.All());
     sounds.AddRange(Effects.All());
     sounds.AddRange(Music.All());
 }

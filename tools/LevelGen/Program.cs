@@ -26,7 +26,7 @@ internal static class Program
         }
         Prefabs.Write();
         Scene.Write();
-        Write("prefebs/menu/LanguageSelectDialog.json", LanguageDialogPrefab.Build());
+        MenuPrefabs.WriteAll(_root);
         foreach (var (level, number, piece) in Pieces.All()) Write($"level_prefebs/level_{level}/Scene_{number}.json", piece.Build(number));
         Console.WriteLine($"Content written under {_root}");
         return 0;
