@@ -161,5 +161,89 @@ public sealed class RawHttpConnection : IRequestSender
         _end += read;
     }
 
+    /// <summary>
+    /// GETs <paramref name="target"/> (already percent-encoded) and reads the whole answer. The
+    /// body stays valid until the next call.
+    /// </summary>
+    public (int Status, ReadOnlyMemory<byte> Body) Get(string target)
+    {
+        var text = string.Concat("GET ", target, " HTTP/1.1\r\nHost: ", _host, "\r\n\r\n");
+        int length = Encoding.ASCII.GetByteCount(text);
+        if (length > _request.Length) _request = new byte[Math.Max(length, _request.Length * 2)];
+        Encoding.ASCII.GetBytes(text, _request);
+        for (int sent = 0; sent < length;)
+        {
+            sent += _socket.Send(_request, sent, length - sent, SocketFlags.None);
+        }
+
+        int head;
+        while ((head = _buffer.AsSpan(_start, _end - _start).IndexOf(HeadEnd)) < 0) Fill();
+        var (status, contentLength, chunked) = ParseHead(_buffer.AsSpan(_start, head));
+        _start += head + HeadEnd.Length;
+
+        if (contentLength >= 0)
+        {
+            while (_end - _start < contentLength) Fill();
+            var body = _buffer.AsMemory(_start, contentLength);
+            _start += contentLength;
+            return (status, body);
+        }
+        if (chunked) return (status, ReadChunked());
+        return (status, ReadOnlyMemory<byte>.Empty);
+    }
+
+    private ReadOnlyMemory<byte> ReadChunked()
+    {
+        int length = 0;
+        while (true)
+        {
+            int eol;
+            while ((eol = _buffer.AsSpan(_start, _end - _start).IndexOf(LineEnd)) < 0) Fill();
+            var sizeText = Encoding.ASCII.GetString(_buffer, _start, eol);
+            int semicolon = sizeText.IndexOf(';', StringComparison.Ordinal);
+            int size = int.Parse(semicolon < 0 ? sizeText : sizeText[..semicolon], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+            _start += eol + 2;
+            if (size == 0)
+            {
+                // Trailers, if any, up to the empty line.
+                while (true)
+                {
+                    while ((eol = _buffer.AsSpan(_start, _end - _start).IndexOf(LineEnd)) < 0) Fill();
+                    _start += eol + 2;
+                    if (eol == 0) return _chunked.AsMemory(0, length);
+                }
+            }
+            while (_end - _start < size + 2) Fill();
+            if (length + size > _chunked.Length) Array.Resize(ref _chunked, Math.Max(length + size, _chunked.Length * 2));
+            _buffer.AsSpan(_start, size).CopyTo(_chunked.AsSpan(length));
+            length += size;
+            _start += size + 2;
+        }
+    }
+
+    private void Fill()
+    {
+        if (_start == _end)
+        {
+            _start = _end = 0;
+        }
+        else if (_end == _buffer.Length)
+        {
+            if (_start > 0)
+            {
+                Buffer.BlockCopy(_buffer, _start, _buffer, 0, _end - _start);
+                _end -= _start;
+                _start = 0;
+            }
+            else
+            {
+                Array.Resize(ref _buffer, _buffer.Length * 2);
+            }
+        }
+        int read = _socket.Receive(_buffer, _end, _buffer.Length - _end, SocketFlags.None);
+        if (read == 0) throw new IOException("the server closed the connection");
+        _end += read;
+    }
+
     public void Dispose() => _socket.Dispose();
 }
