@@ -123,6 +123,7 @@ public static class FiguresRun
             Latencies = all,
             ClientCores = runs.Sum(r => r.ClientCores * r.Seconds) / seconds,
             ServerCores = runs.Sum(r => r.ServerCores * r.Seconds) / seconds,
+            Failures = runs.SelectMany(r => r.Failures).GroupBy(f => f.Key).ToDictionary(g => g.Key, g => g.Sum(f => f.Value)),
         };
     }
 

@@ -51,6 +51,7 @@ public static class KillRun
                 answered += workload.Count;
                 Console.WriteLine($"  kill {round} at {delay:F2} s: {workload.Count,7:N0} answered ({workload.Count / delay:N0}/s), "
                     + $"{result.Failed,3} cut off, {unanswered,3} stored unanswered; restarted in {restartSeconds:F2} s; {lost} missing");
+                foreach (var (why, n) in result.Failures.OrderByDescending(f => f.Value)) Console.WriteLine($"    cut off: {n} x {why}");
             }
 
             // Everything answered in any round, on the server as the last restart left it.

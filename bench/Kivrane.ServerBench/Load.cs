@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Text;
 
 namespace Kivrane.ServerBench;
 
@@ -22,6 +24,8 @@ public sealed class LoadResult
     public required double[] Latencies { get; init; }
     public required double ClientCores { get; init; }
     public required double ServerCores { get; init; }
+    /// <summary>Why requests failed, with how many failed that way.</summary>
+    public required IReadOnlyDictionary<string, int> Failures { get; init; }
 
     public double PerSecond => Answered / Seconds;
 
@@ -32,7 +36,7 @@ public sealed class LoadResult
         $"{Label,-28} {PerSecond,9:N0}/s   p50 {Percentile(0.5) / 1000,6:F2} ms  p99 {Percentile(0.99) / 1000,6:F2} ms"
         + $"  max {(Latencies.Length == 0 ? double.NaN : Latencies[^1]) / 1000,6:F1} ms"
         + $"   cores: client {ClientCores:F1}, server {ServerCores:F1}"
-        + (Failed > 0 ? $"   FAILED {Failed:N0}" : "");
+        + (Failed > 0 ? $"   FAILED {Failed:N0}: " + string.Join("; ", Failures.OrderByDescending(f => f.Value).Take(3).Select(f => $"{f.Value} x {f.Key}")) : "");
 }
 
 /// <summary>
@@ -50,6 +54,7 @@ public static class Load
         var latencies = new List<double>[connections];
         var answered = new long[connections];
         var failed = new long[connections];
+        var failures = new ConcurrentDictionary<string, int>();
         double tickUs = 1_000_000.0 / Stopwatch.Frequency;
         var ownCpu = Process.GetCurrentProcess().TotalProcessorTime;
         var serverCpu = server.CpuTime;
@@ -73,9 +78,10 @@ public static class Load
                     {
                         (status, body) = await sender.GetAsync(target, stop);
                     }
-                    catch (Exception) when (!stop.IsCancellationRequested)
+                    catch (Exception ex) when (!stop.IsCancellationRequested)
                     {
                         failed[w]++;
+                        failures.AddOrUpdate(ex.GetType().Name + ": " + ex.Message, 1, (_, n) => n + 1);
                         i++;
                         // One new connection; a server that refuses it is gone, and so is the worker.
                         sender.Dispose();
@@ -98,6 +104,8 @@ public static class Load
                     else
                     {
                         failed[w]++;
+                        var text = Encoding.UTF8.GetString(body.Span[..Math.Min(body.Length, 80)]);
+                        failures.AddOrUpdate($"status {status}: \"{text}\"", 1, (_, n) => n + 1);
                     }
                     i++;
                 }
@@ -123,6 +131,7 @@ public static class Load
             Latencies = all,
             ClientCores = clientCores,
             ServerCores = serverCores,
+            Failures = failures,
         };
     }
 }

@@ -12,27 +12,31 @@ namespace Kivrane.Server;
 /// The WAL starts over (is written again from its beginning) only when a write begins with
 /// every frame copied. Under a steady load the writer appends while a pass copies, so a pass
 /// never ends with everything copied and the file would grow without end. Past
-/// <see cref="StartOverAfterFrames"/> frames this thread runs two more passes, each copying
+/// <see cref="DefaultStartOverAfterFrames"/> frames this thread runs two more passes, each copying
 /// what the last one left, and then asks the writer to copy the few frames that are left
 /// between two batches, which lets its next write start the WAL over.
 /// </remarks>
 internal sealed class ScoreCheckpoints : IDisposable
 {
     /// <summary>64 MB of WAL at SQLite's 4 KB pages.</summary>
-    internal const long StartOverAfterFrames = 16_384;
+    internal const long DefaultStartOverAfterFrames = 16_384;
+
+    private readonly long _startOverAfterFrames;
 
     private readonly SqliteConnection _connection;
     private readonly ILogger _log;
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _wake = new(false);
+    private readonly ManualResetEventSlim _restCopied = new(false);
     private volatile bool _stop;
     private int _dirty;
     private int _startOver;
     private bool _failing;
 
-    public ScoreCheckpoints(Func<SqliteConnection> connect, ILogger log)
+    public ScoreCheckpoints(Func<SqliteConnection> connect, ILogger log, long startOverAfterFrames = DefaultStartOverAfterFrames)
     {
         _log = log;
+        _startOverAfterFrames = startOverAfterFrames;
         _connection = connect();
         _thread = new Thread(Run) { IsBackground = true, Name = "scores-checkpoint" };
         _thread.Start();
@@ -59,6 +63,10 @@ internal sealed class ScoreCheckpoints : IDisposable
             // Nothing is lost: the frames stay in the WAL and the next passes copy them.
             _log.LogWarning(ex, "Copying the rest of the WAL into the scores file failed");
         }
+        finally
+        {
+            _restCopied.Set();
+        }
     }
 
     private void Run()
@@ -72,11 +80,16 @@ internal sealed class ScoreCheckpoints : IDisposable
             try
             {
                 var (frames, _) = Checkpoint(_connection);
-                if (frames >= StartOverAfterFrames)
+                if (frames >= _startOverAfterFrames)
                 {
                     Checkpoint(_connection);
                     Checkpoint(_connection);
+                    // Only one checkpoint runs at a time, and one of this thread's would leave
+                    // the writer's with nothing done: wait until the writer has copied the rest
+                    // (an idle writer never does, and then the next pass copies everything).
+                    _restCopied.Reset();
                     Volatile.Write(ref _startOver, 1);
+                    _restCopied.Wait(TimeSpan.FromSeconds(1));
                 }
                 if (_failing)
                 {
@@ -117,8 +130,10 @@ internal sealed class ScoreCheckpoints : IDisposable
     {
         _stop = true;
         _wake.Set();
+        _restCopied.Set();
         _thread.Join();
         _connection.Dispose();
         _wake.Dispose();
+        _restCopied.Dispose();
     }
 }

@@ -35,6 +35,12 @@ public sealed class SqliteScoreStore : IScoreStore
     private long _lastSequence;
 
     public SqliteScoreStore(string databasePath, ILogger<SqliteScoreStore> log)
+        : this(databasePath, log, ScoreCheckpoints.DefaultStartOverAfterFrames)
+    {
+    }
+
+    /// <param name="startOverAfterFrames">WAL length at which it is made to start over (tests use a short one).</param>
+    internal SqliteScoreStore(string databasePath, ILogger<SqliteScoreStore> log, long startOverAfterFrames)
     {
         _log = log;
         _connectionString = new SqliteConnectionStringBuilder
@@ -72,7 +78,7 @@ public sealed class SqliteScoreStore : IScoreStore
         // as long as the writer's connection is open, and a WAL that starts over is the same file.
         _wal = new FileStream(databasePath + "-wal", FileMode.OpenOrCreate, FileAccess.ReadWrite,
             FileShare.ReadWrite | FileShare.Delete);
-        _checkpoints = new ScoreCheckpoints(Open, log);
+        _checkpoints = new ScoreCheckpoints(Open, log, startOverAfterFrames);
         _writer = Task.Factory.StartNew(WriteLoopAsync, CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         _syncer = Task.Factory.StartNew(SyncLoopAsync, CancellationToken.None,
