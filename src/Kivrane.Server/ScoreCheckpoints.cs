@@ -18,8 +18,12 @@ namespace Kivrane.Server;
 /// </remarks>
 internal sealed class ScoreCheckpoints : IDisposable
 {
-    /// <summary>64 MB of WAL at SQLite's 4 KB pages.</summary>
-    internal const long DefaultStartOverAfterFrames = 16_384;
+    /// <summary>
+    /// 16 MB of WAL at SQLite's 4 KB pages: a quarter of a second of submissions at full load,
+    /// each start-over costing the writer a fraction of a millisecond. A lightly loaded store
+    /// (the one inside the game) starts over after nearly every write, as each pass copies all.
+    /// </summary>
+    internal const long DefaultStartOverAfterFrames = 4096;
 
     private readonly long _startOverAfterFrames;
 

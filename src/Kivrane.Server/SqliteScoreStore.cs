@@ -32,6 +32,7 @@ public sealed class SqliteScoreStore : IScoreStore
     private readonly SqliteConnection _writeConnection;
     private readonly FileStream _wal;
     private readonly ScoreCheckpoints _checkpoints;
+    private readonly TopTens _topTens = new();
     private long _lastSequence;
 
     public SqliteScoreStore(string databasePath, ILogger<SqliteScoreStore> log)
@@ -162,13 +163,10 @@ public sealed class SqliteScoreStore : IScoreStore
     private async Task WriteLoopAsync()
     {
         using var upsert = _writeConnection.CreateCommand();
-        // RETURNING gives a row only when the entry was written, so an answer that kept the
-        // older, better score is the one case that reads the entry back.
         upsert.CommandText = """
             INSERT INTO scores (game, name, country, score, seq) VALUES ($game, $name, $country, $score, $seq)
             ON CONFLICT (game, name, country) DO UPDATE SET score = excluded.score, seq = excluded.seq
-            WHERE excluded.score > scores.score
-            RETURNING score, seq;
+            WHERE excluded.score > scores.score;
             """;
         var pGame = upsert.Parameters.Add("$game", SqliteType.Text);
         var pName = upsert.Parameters.Add("$name", SqliteType.Text);
@@ -176,23 +174,24 @@ public sealed class SqliteScoreStore : IScoreStore
         var pScore = upsert.Parameters.Add("$score", SqliteType.Integer);
         var pSeq = upsert.Parameters.Add("$seq", SqliteType.Integer);
 
+        // Only a submission that kept an older, better score reads its entry back.
         using var kept = _writeConnection.CreateCommand();
-        kept.CommandText = "SELECT score, seq FROM scores WHERE game = $game AND name = $name AND country = $country;";
+        kept.CommandText = "SELECT score FROM scores WHERE game = $game AND name = $name AND country = $country;";
         var kGame = kept.Parameters.Add("$game", SqliteType.Text);
         var kName = kept.Parameters.Add("$name", SqliteType.Text);
         var kCountry = kept.Parameters.Add("$country", SqliteType.Text);
 
-        using var rank = _writeConnection.CreateCommand();
-        // Only the top ten has ranks, so each count stops at ten. Each is a range of the board
-        // index (higher scores; the same score reached earlier), so a submission reads at most
-        // twenty index entries however long the board grows, at the top of it as anywhere.
-        rank.CommandText = """
-            SELECT (SELECT COUNT(*) FROM (SELECT 1 FROM scores WHERE game = $game AND score > $score LIMIT 10))
-                 + (SELECT COUNT(*) FROM (SELECT 1 FROM scores WHERE game = $game AND score = $score AND seq < $seq LIMIT 10));
-            """;
-        var rGame = rank.Parameters.Add("$game", SqliteType.Text);
-        var rScore = rank.Parameters.Add("$score", SqliteType.Integer);
-        var rSeq = rank.Parameters.Add("$seq", SqliteType.Integer);
+        using var top = _writeConnection.CreateCommand();
+        top.CommandText = "SELECT name, country, score, seq FROM scores WHERE game = $game ORDER BY score DESC, seq ASC LIMIT 10;";
+        var tGame = top.Parameters.Add("$game", SqliteType.Text);
+        List<TopTens.Entry> LoadTop(string game)
+        {
+            tGame.Value = game;
+            var board = new List<TopTens.Entry>(TopTens.Size + 1);
+            using var reader = top.ExecuteReader();
+            while (reader.Read()) board.Add(new TopTens.Entry(reader.GetString(0), reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3)));
+            return board;
+        }
 
         while (await _queue.Reader.WaitToReadAsync())
         {
@@ -206,7 +205,7 @@ public sealed class SqliteScoreStore : IScoreStore
                 using var tx = _writeConnection.BeginTransaction();
                 upsert.Transaction = tx;
                 kept.Transaction = tx;
-                rank.Transaction = tx;
+                top.Transaction = tx;
                 for (int i = 0; i < batch.Count; i++)
                 {
                     var s = batch[i].Submission;
@@ -215,37 +214,30 @@ public sealed class SqliteScoreStore : IScoreStore
                     pCountry.Value = s.Country;
                     pScore.Value = s.Score;
                     pSeq.Value = ++sequence;
-                    bool changed;
-                    int best = s.Score;
-                    long bestSeq = sequence;
-                    using (var reader = upsert.ExecuteReader())
+                    var board = _topTens.Board(s.GameCode, LoadTop);
+                    bool changed = upsert.ExecuteNonQuery() > 0;
+                    int best = s.Score, place;
+                    if (changed)
                     {
-                        changed = reader.Read();
+                        place = TopTens.Raise(board, new TopTens.Entry(s.Name, s.Country, s.Score, sequence));
                     }
-                    if (!changed)
+                    else
                     {
                         kGame.Value = s.GameCode;
                         kName.Value = s.Name;
                         kCountry.Value = s.Country;
-                        using var reader = kept.ExecuteReader();
-                        if (reader.Read())
-                        {
-                            best = reader.GetInt32(0);
-                            bestSeq = reader.GetInt64(1);
-                        }
+                        best = Convert.ToInt32(kept.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+                        place = TopTens.RankOf(board, s.Name, s.Country);
                     }
-
-                    rGame.Value = s.GameCode;
-                    rScore.Value = best;
-                    rSeq.Value = bestSeq;
-                    long better = Convert.ToInt64(rank.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-                    results[i] = new SubmitResult(new ScoreEntry(s.Name, s.Country, best), better < 10 ? (int)better + 1 : 0, changed);
+                    results[i] = new SubmitResult(new ScoreEntry(s.Name, s.Country, best), place, changed);
                 }
                 tx.Commit();
                 _lastSequence = sequence;
+                _topTens.Commit();
             }
             catch (Exception ex)
             {
+                _topTens.Discard();
                 // Whatever went wrong, the writer must live on: a dead writer would leave every
                 // later submission waiting for ever.
                 _log.LogError(ex, "A batch of {Count} submissions could not be stored", batch.Count);
