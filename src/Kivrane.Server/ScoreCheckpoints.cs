@@ -19,11 +19,12 @@ namespace Kivrane.Server;
 internal sealed class ScoreCheckpoints : IDisposable
 {
     /// <summary>
-    /// 16 MB of WAL at SQLite's 4 KB pages: a quarter of a second of submissions at full load,
-    /// each start-over costing the writer a fraction of a millisecond. A lightly loaded store
-    /// (the one inside the game) starts over after nearly every write, as each pass copies all.
+    /// 64 MB of WAL at SQLite's 4 KB pages, about a quarter of a second of submissions at full
+    /// load. Each start-over holds the writer for the copy of the last frames and two syncs (a
+    /// few milliseconds here), so it is kept rare. A lightly loaded store (the one inside the
+    /// game) starts over after nearly every write, as each pass copies everything.
     /// </summary>
-    internal const long DefaultStartOverAfterFrames = 4096;
+    internal const long DefaultStartOverAfterFrames = 16_384;
 
     private readonly long _startOverAfterFrames;
 
