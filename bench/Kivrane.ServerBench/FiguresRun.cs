@@ -9,6 +9,7 @@ public static class FiguresRun
     private const double ReadTarget = 0.5;
     private const double SubmissionTarget = 20_000;
     private const double SubmissionP99TargetMs = 10;
+    private const int Rounds = 3;
 
     public static async Task<int> RunAsync(BenchSettings s, string work)
     {
@@ -19,6 +20,7 @@ public static class FiguresRun
         Console.WriteLine($"Score server on loopback: {Environment.ProcessorCount} cores, {s.Connections} connections, "
             + $"{s.Client} client, {s.Seconds} s a measurement; data folder {data}"
             + (s.Db is null ? "" : "; --db given to the server"));
+        Console.WriteLine(LoadAverage());
 
         await using var plain = await ServerProcess.StartPlaintextAsync(ct);
         await using var server = await ServerProcess.StartScoreServerAsync(data, s.Db, ct);
@@ -59,21 +61,25 @@ public static class FiguresRun
         Console.WriteLine("Top-ten reads, in turn with the bare endpoint:");
         var plainRuns = new List<LoadResult>();
         var readRuns = new List<LoadResult>();
-        for (int round = 1; round <= 2; round++)
+        for (int round = 1; round <= Rounds; round++)
         {
             plainRuns.Add(Print(await Load.RunAsync($"plaintext ({round})", plainClient, plain, s.Connections, duration, plaintext)));
             readRuns.Add(Print(await Load.RunAsync($"top ten ({round})", serverClient, server, s.Connections, duration, topTen)));
         }
         var plainAll = Combine("plaintext", plainRuns);
         var readAll = Combine("top ten", readRuns);
-        double ratio = readAll.PerSecond / plainAll.PerSecond;
-        Console.WriteLine($"  reads / plaintext: {ratio:F2} (target at least {ReadTarget:F1})");
+        // Each read measurement against the bare one next to it, and the middle of those: a burst
+        // of other work on a shared machine then spoils one pair rather than the figure.
+        var ratios = readRuns.Zip(plainRuns, (r, p) => r.PerSecond / p.PerSecond).ToArray();
+        double ratio = ratios.Order().ElementAt(ratios.Length / 2);
+        Console.WriteLine($"  reads / plaintext: {ratio:F2}, the middle of {string.Join(", ", ratios.Select(x => x.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)))} "
+            + $"(target at least {ReadTarget:F1})");
 
         Console.WriteLine();
         Console.WriteLine("Submissions, each a new name on one board:");
         string submitBoard = "benchsubmit";
         var submitRuns = new List<LoadResult>();
-        for (int round = 1; round <= 2; round++)
+        for (int round = 1; round <= Rounds; round++)
         {
             var workload = new SubmissionWorkload(submitBoard, $"r{round}");
             submitRuns.Add(Print(await Load.RunAsync($"submissions ({round})", serverClient, server, s.Connections, duration, workload)));
@@ -97,10 +103,25 @@ public static class FiguresRun
             Console.WriteLine($"  answered {submitAll.Answered:N0} submissions, the file holds {inFile:N0}");
         }
 
+        Console.WriteLine(LoadAverage());
         bool clean = plainAll.Failed + readAll.Failed + submitAll.Failed == 0;
         Console.WriteLine($"Reads {(ratio >= ReadTarget ? "meet" : "miss")} their target; submissions {(submitsMet ? "meet" : "miss")} theirs; "
             + $"{(clean ? "no request failed" : "SOME REQUESTS FAILED")}. {clock.Elapsed.TotalSeconds:F0} s in all.");
         return clean ? 0 : 1;
+    }
+
+    /// <summary>What else the machine was doing: the figures mean little on a machine kept busy by others.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return $"Load average of the machine: {parts[0]} (1 min), {parts[1]} (5 min)";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "Load average of the machine: not known here";
+        }
     }
 
     private static LoadResult Print(LoadResult r)

@@ -22,6 +22,12 @@ const string Usage = """
 
 if (args.Length == 2 && args[0] == "--serve-plaintext") return await PlaintextServer.RunAsync(args[1]);
 
+// The client's socket completions run on the socket engine's threads instead of hopping to the
+// thread pool, as an event-loop client (wrk) does; it answers a burst of answers (a batch of
+// submissions comes back at once) without waking pool threads. Read once, at the first socket;
+// the servers are started without it.
+Environment.SetEnvironmentVariable(ServerProcess.InlineCompletions, "1");
+
 var settings = new BenchSettings();
 bool kill = false;
 for (int i = 0; i < args.Length; i++)

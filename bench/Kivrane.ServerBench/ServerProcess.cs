@@ -14,6 +14,7 @@ namespace Kivrane.ServerBench;
 public sealed class ServerProcess : IAsyncDisposable
 {
     public const string PlaintextPath = "/plaintext";
+    public const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 
     private readonly Process _process;
     private readonly StringBuilder _errors = new();
@@ -95,6 +96,7 @@ public sealed class ServerProcess : IAsyncDisposable
             RedirectStandardInput = true,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove(InlineCompletions);
         var process = Process.Start(psi) ?? throw new InvalidOperationException($"the {name} did not start");
         var server = new ServerProcess(name, process, new IPEndPoint(IPAddress.Loopback, port));
         var started = Stopwatch.StartNew();
