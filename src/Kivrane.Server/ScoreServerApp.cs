@@ -55,6 +55,10 @@ public static class ScoreServerApp
 
         builder.Logging.ClearProviders();
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // Its "request starting/finished" lines are already below the level, but while the
+        // category is on at all, hosting makes an Activity and a logging scope for every request:
+        // a tenth of the cost of a cached top-ten read. RequestLog writes the line that matters.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         if (configureLogging is null)
         {
             builder.Logging.AddJsonConsole(o => o.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false });

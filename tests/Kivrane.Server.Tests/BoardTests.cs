@@ -66,6 +66,28 @@ public abstract class BoardTests
         Assert.Equal(10, CountRecords(await server.TopAsync(code)));
     }
 
+    [SkippableTheory]
+    // Six entries at 100 (H1 to H6) and then eight at 50 (T1 to T8) are on the board.
+    [InlineData("Late", 50, 0)]
+    [InlineData("T3", 50, 9)]
+    [InlineData("T4", 50, 10)]
+    [InlineData("T5", 50, 0)]
+    [InlineData("H6", 100, 6)]
+    [InlineData("H6", 60, 6)]
+    [InlineData("T8", 99, 7)]
+    [InlineData("New", 101, 1)]
+    [InlineData("New", 49, 0)]
+    public async Task A_rank_counts_higher_scores_and_equal_ones_reached_earlier(string name, int score, int rank)
+    {
+        var code = ServerFixture.NewGameCode();
+        for (int i = 1; i <= 6; i++) await server.SubmitAsync(code, "H" + i, "X", 100);
+        for (int i = 1; i <= 8; i++) await server.SubmitAsync(code, "T" + i, "X", 50);
+
+        var answer = await server.SubmitAsync(code, name, "X", score);
+
+        Assert.EndsWith($"#{rank}<br/>", answer, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string[]> CountAndOrder => new()
     {
         { "&ecount=3", ["S12", "S11", "S10"] },
