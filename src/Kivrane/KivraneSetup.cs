@@ -34,6 +34,11 @@ public sealed class KivraneSetup : IGameSetup
             accepts: IsMailAddress, form: "an e-mail address such as name@example.com"),
         // Unset: the user's pictures folder.
         SettingDefinition.Folder("picture_folder"),
+        // The game a tapped promotion opens while no picture of the promotion list is shown.
+        SettingDefinition.Text("promo_fallback_package", TextureLoader.DefaultFallbackPackage, maxLength: 255,
+            accepts: Desktop.DesktopServices.IsPackageName, form: "a package name such as com.example.game"),
+        // Unset: the developer page. Opened by a tapped promotion while the maker's adverts are switched off.
+        SettingDefinition.WebAddress("maker_games_page", null),
     ];
 
     private static bool IsMailAddress(string s) =>
@@ -56,6 +61,7 @@ public sealed class KivraneSetup : IGameSetup
         [
             .. Enumerable.Range(1, 4).Select(b => "backgrounds/background-" + b), "dialogs/game_over",
             Desktop.Overlays.OverlayStyle.Panel, Desktop.Overlays.OverlayStyle.Button, Desktop.Overlays.OverlayStyle.Bar,
+            GamePauseHandler.PACKED_PROMOTION,
         ],
     };
 
@@ -77,6 +83,11 @@ public sealed class KivraneSetup : IGameSetup
         r.Register<AlertDialogHandler>();
         r.Register<AutoPlayer>();
         r.Register<LanguageLoader>();
+        r.Register<TextureLoader>();
+        r.Register<PaidFileHandler>();
+        r.Register<ScoreModuleHandler>();
+        r.Register<GameOverHandler>();
+        r.Register<GamePauseHandler>();
     }
 
     /// <summary>Puts every static of the game back to its value at process start.</summary>
@@ -97,6 +108,11 @@ public sealed class KivraneSetup : IGameSetup
         CountryListHandler.ResetStatics();
         LanguageLoader.ResetStatics();
         ServerHosts.ResetStatics();
+        TextureLoader.ResetStatics();
+        PaidFileHandler.ResetStatics();
+        ScoreModuleHandler.ResetStatics();
+        GameOverHandler.ResetStatics();
+        GamePauseHandler.ResetStatics();
     }
 
     public void OnGameCreated(Game game, HostOptions options)
