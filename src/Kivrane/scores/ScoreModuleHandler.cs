@@ -236,6 +236,9 @@ public sealed class ScoreModuleHandler : Component
         return true;
     }
 
+    /// <summary>The dialog's close button; it closes the board as the back key does, without telling anyone.</summary>
+    public void CloseButtonClicked(int aUnused) => DeactivateDialogIfActive();
+
     private static void SetDialogActive(bool on)
     {
         if (SceneObject.Exists(mDialogLeaderBoard)) mDialogLeaderBoard!.SetActive(on);
