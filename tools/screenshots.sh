@@ -222,6 +222,15 @@ overlay countries country-list 60 --set overlay_filter=nor
 overlay settings settings 60
 overlay picker image-picker 60
 overlay language language-dialog 60
+overlay game-over-dialog game-over-dialog 150
+overlay pause-dialog pause-dialog 150
+# The leaderboard talks to a score server of its own, seeded with ten players, so it is not offline.
+xvfb-run -a -s "-screen 0 1280x720x24" \
+    dotnet tools/OverlayShots/bin/Release/net10.0/OverlayShots.dll leaderboard --frames 150 \
+    --data-dir "$(fresh overlay-leaderboard)" --seed 1 --input "$WORK/start.txt" \
+    --screenshot "$OUT/leaderboard.png" >"$WORK/overlay-leaderboard.log" 2>&1 \
+    || { cat "$WORK/overlay-leaderboard.log"; exit 1; }
+echo "  leaderboard.png"
 
 # ---------------------------------------------------------------------------------------------
 echo "Score submission..."

@@ -63,6 +63,7 @@ public sealed class KivraneSetup : IGameSetup
             Desktop.Overlays.OverlayStyle.Panel, Desktop.Overlays.OverlayStyle.Button, Desktop.Overlays.OverlayStyle.Bar,
             .. LanguageLoader.LanguageNames.Select(n => LanguageSelectionDlg.FlagFolder + n),
             TextureLoader.PaidPicture, EntryExitDialogHandler.PackedPromotion, EntryExitDialogHandler.DefaultPromotion,
+            GamePauseHandler.PACKED_PROMOTION,
         ],
         // The language files are read by name when a language is chosen.
         Texts = [.. LanguageLoader.AllFiles()],
@@ -90,6 +91,9 @@ public sealed class KivraneSetup : IGameSetup
         r.Register<ZunkStartExitDlgHandler>();
         r.Register<TextureLoader>();
         r.Register<PaidFileHandler>();
+        r.Register<ScoreModuleHandler>();
+        r.Register<GameOverHandler>();
+        r.Register<GamePauseHandler>();
     }
 
     /// <summary>Puts every static of the game back to its value at process start.</summary>
@@ -114,6 +118,9 @@ public sealed class KivraneSetup : IGameSetup
         ZunkStartExitDlgHandler.ResetStatics();
         TextureLoader.ResetStatics();
         PaidFileHandler.ResetStatics();
+        ScoreModuleHandler.ResetStatics();
+        GameOverHandler.ResetStatics();
+        GamePauseHandler.ResetStatics();
     }
 
     public void OnGameCreated(Game game, HostOptions options)

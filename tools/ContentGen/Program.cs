@@ -49,6 +49,7 @@ else
     pictures.AddRange(LanguageArt.All());
     pictures.AddRange(Dialogs.All());
     pictures.AddRange(PackedPromo.All());
+    pictures.AddRange(Boards.All());
     sounds.AddRange(Effects.All());
     sounds.AddRange(Music.All());
 }

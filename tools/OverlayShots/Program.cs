@@ -13,9 +13,13 @@ using Kivrane.Server;
 //   OverlayShots score-server [game options]   the game with a score server of its own, with a fresh board
 //   OverlayShots stalled-server [game options] the game with a score server that never answers
 // Those two open nothing: a scripted player (--input) submits a score through the game's own dialog.
+//   OverlayShots leaderboard [game options]        the world leaderboard, filled from a score server of its own with a few players
+//   OverlayShots game-over-dialog [game options]   the game-over panel over the running game
+//   OverlayShots pause-dialog [game options]       the pause panel over the running game
+//   OverlayShots start-exit-dialog [game options]  the second start/exit panel (its prefab, once it is in the content)
 if (args.Length == 0)
 {
-    Console.Error.WriteLine("usage: OverlayShots dialog|dialog-two|webview|toast|wait|countries|settings|picker|language|score-server|stalled-server [game options]");
+    Console.Error.WriteLine("usage: OverlayShots dialog|dialog-two|webview|toast|wait|countries|settings|picker|language|score-server|stalled-server|leaderboard|game-over-dialog|pause-dialog|start-exit-dialog [game options]");
     return 2;
 }
 HostRunner.WindowFactory = RaylibWindow.TryCreate;
@@ -42,13 +46,16 @@ internal sealed class ShotServer : IAsyncDisposable
 
     public static async Task<ShotServer?> StartAsync(string which)
     {
-        if (which == "score-server")
+        if (which is "score-server" or "leaderboard")
         {
             var dir = Path.Combine(Path.GetTempPath(), "kivrane-shots-" + Guid.NewGuid().ToString("N"));
             var scores = await EmbeddedScoreServer.StartAsync(dir) ?? throw new InvalidOperationException("the score server did not start");
             // A first request readies the server, so the game's own requests are answered as quickly as later ones.
             using (var client = new HttpClient { BaseAddress = scores.Address })
+            {
                 await client.GetStringAsync("score/TopTenScore.aspx?mode=1&ecount=10&order=desc&Gamecode=Kivrane");
+                if (which == "leaderboard") await SeedBoard(client);
+            }
             return new ShotServer(scores.Address.ToString(), scores, null, dir);
         }
         if (which == "stalled-server")
@@ -60,6 +67,19 @@ internal sealed class ShotServer : IAsyncDisposable
             return new ShotServer($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}", null, silent, null);
         }
         return null;
+    }
+
+    /// <summary>A board of players from around the world, so the leaderboard shows names, scores and flags.</summary>
+    private static async Task SeedBoard(HttpClient client)
+    {
+        (string Name, string Country, int Score)[] players =
+        [
+            ("mila_novak", "Czechia", 412), ("kenji", "Japan", 388), ("sofia_reyes", "Mexico", 351), ("olaf", "Norway", 327),
+            ("amara", "Kenya", 290), ("lucas_b", "Brazil", 264), ("ines", "Portugal", 231), ("tariq", "Egypt", 198),
+            ("eva_lind", "Sweden", 176), ("noah", "Canada", 149),
+        ];
+        foreach (var (name, country, score) in players)
+            await client.GetStringAsync($"score/TopTenScore.aspx?mode=1&ecount=10&order=desc&Gamecode=Kivrane&Name={name}&Country={country}&Score={score}&junk=600");
     }
 
     private static async Task HoldConnections(TcpListener listener)
@@ -112,8 +132,8 @@ internal sealed class Shots(string which) : IGameSetup
         game.FrameEnded += () =>
         {
             if (game.FrameIndex == at) Open(game, o);
-            // The language panel hides itself as it starts; it is shown once it has.
-            if (game.FrameIndex == at + 2 && which == "language") LanguageSelectionDlg.showCountryListDialog();
+            // A panel made from its prefab hides itself when it starts; it is shown a frame later.
+            if (game.FrameIndex == at + 2) ShowPanel(game);
             if (game.FrameIndex == at + 5)
             {
                 foreach (var c in filter) game.Input.TypedCharacters.Add(c);
@@ -136,8 +156,53 @@ internal sealed class Shots(string which) : IGameSetup
             case "language": game.Instantiate("prefebs/menu/LanguageSelectDialog"); break;
             // The scripted player opens what there is to see.
             case "score-server" or "stalled-server": break;
+            case "leaderboard": game.Instantiate("prefebs/menu/LeaderBoardDlg"); break;
+            case "game-over-dialog": game.Instantiate("prefebs/dialogs/GameOverDialog"); break;
+            case "pause-dialog":
+                // The promotion loader the pause panel takes its picture from, as the menu holds it.
+                var loader = game.CreateObject(TextureLoader.ObjectName);
+                loader.Tag = TextureLoader.ObjectTag;
+                loader.AddComponent(new TextureLoader());
+                game.Instantiate("prefebs/dialogs/GamePauseDialog");
+                break;
+            case "start-exit-dialog": game.Instantiate(StartExitPrefab); break;
             default: game.Log.Error($"No overlay called '{which}'."); break;
         }
         _ = CultureInfo.InvariantCulture;
+    }
+
+    private const string StartExitPrefab = "prefebs/menu/ZunkExitEntryDialog";
+
+    /// <summary>The texts a chosen language would have stored; without them the panels show the missing-text mark.</summary>
+    private static readonly (string Key, string Text)[] EnglishTexts =
+    [
+        ("Name", "Name"), ("Best_Score", "Best"), ("CurrentScore", "Score"), ("CountryName", "Country"),
+        ("level_completed", "LEVEL COMPLETED"), ("game_over", "GAME OVER"), ("game_pause", "PAUSED"),
+    ];
+
+    private void ShowPanel(Game game)
+    {
+        foreach (var (key, text) in EnglishTexts)
+        {
+            if (PreferenceStore.GetString(key, "") == "") PreferenceStore.SetString(key, text);
+        }
+        switch (which)
+        {
+            case "leaderboard":
+                ScoreModuleHandler.mDialogLeaderBoard?.SetActive(true);
+                ScoreModuleHandler.GetInstance()?.showScoreScreen("Kivrane");
+                break;
+            case "game-over-dialog":
+                GameOverHandler.GetInstance()?.showGameOverDialog(42, 77, "Mila");
+                break;
+            case "pause-dialog":
+                GamePauseHandler.GetInstance()?.showGamePauseDialog();
+                break;
+            case "language":
+                LanguageSelectionDlg.showCountryListDialog();
+                break;
+            // The second start/exit panel asks its sound question as it starts; nothing to call.
+            case "start-exit-dialog": break;
+        }
     }
 }
