@@ -72,6 +72,8 @@ public sealed class UIButton : Component
     public bool Interactable { get; set; } = true;
     public Action<int>? OnClick { get; set; }
     public bool Pressed { get; internal set; }
+    /// <summary>The pointer is over it (and it would take a press there).</summary>
+    public bool Hovered { get; internal set; }
 
     internal void Click()
     {
