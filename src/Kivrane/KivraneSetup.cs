@@ -32,6 +32,8 @@ public sealed class KivraneSetup : IGameSetup
         SettingDefinition.WebAddress("maker_site", AlertHandlerPlugin.DefaultMakerSite),
         SettingDefinition.Text("feedback_email", AlertHandlerPlugin.DefaultFeedbackEmail, maxLength: 254,
             accepts: IsMailAddress, form: "an e-mail address such as name@example.com"),
+        // The maker's page on the social network, opened by the menu's social button.
+        SettingDefinition.WebAddress("social_page", MainMenuHandler.DefaultSocialPage),
         // Unset: the user's pictures folder.
         SettingDefinition.Folder("picture_folder"),
     ];
@@ -56,6 +58,7 @@ public sealed class KivraneSetup : IGameSetup
         [
             .. Enumerable.Range(1, 4).Select(b => "backgrounds/background-" + b), "dialogs/game_over",
             Desktop.Overlays.OverlayStyle.Panel, Desktop.Overlays.OverlayStyle.Button, Desktop.Overlays.OverlayStyle.Bar,
+            MainMenuHandler.VolumeOn, MainMenuHandler.VolumeOff,
         ],
     };
 
@@ -77,6 +80,11 @@ public sealed class KivraneSetup : IGameSetup
         r.Register<AlertDialogHandler>();
         r.Register<AutoPlayer>();
         r.Register<LanguageLoader>();
+        r.Register<MainMenuHandler>();
+        r.Register<RateUsHandler>();
+        r.Register<ScoreModuleHandler>();
+        r.Register<LanguageSelectionDlg>();
+        r.Register<MenuDrift>();
     }
 
     /// <summary>Puts every static of the game back to its value at process start.</summary>
@@ -97,6 +105,9 @@ public sealed class KivraneSetup : IGameSetup
         CountryListHandler.ResetStatics();
         LanguageLoader.ResetStatics();
         ServerHosts.ResetStatics();
+        RateUsHandler.ResetStatics();
+        ScoreModuleHandler.ResetStatics();
+        LanguageSelectionDlg.ResetStatics();
     }
 
     public void OnGameCreated(Game game, HostOptions options)
@@ -139,7 +150,10 @@ public sealed class KivraneSetup : IGameSetup
     public const string ProgressReadOnlyMessage = "Progress will not be saved: the save file is read-only.";
     public const string ProgressNotKeptMessage = "Progress will not be saved: the save file cannot be used.";
 
-    public string FirstScene(HostOptions options) => "Game_Play_Scene";
+    public const string MenuScene = "Main_Menu_Scene";
+    public const string GamePlayScene = "Game_Play_Scene";
+
+    public string FirstScene(HostOptions options) => MenuScene;
 
     public void OnFocusLost(Game game) => GamePlayHandler.Controller()?.PauseOnFocusLoss();
 }

@@ -47,6 +47,7 @@ else
     pictures.AddRange(Player.All());
     pictures.AddRange(Ui.All());
     pictures.AddRange(Dialogs.All());
+    pictures.AddRange(Menu.All());
     sounds.AddRange(Effects.All());
     sounds.AddRange(Music.All());
 }
