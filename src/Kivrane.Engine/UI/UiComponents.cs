@@ -21,6 +21,8 @@ public sealed class UIRect : Component
     /// <summary>Stretch to the parent's rectangle instead of using <see cref="Size"/>.</summary>
     public bool Stretch { get; set; }
     public Color? Background { get; set; }
+    /// <summary>A top-level panel that reads the arrows, Tab and Enter itself: the keyboard focus does not go into it or past it.</summary>
+    public bool OwnsKeys { get; set; }
 
     public override void Awake() => Game!.Ui.Register(this);
     public override void OnDestroy() => Game?.Ui.Unregister(this);

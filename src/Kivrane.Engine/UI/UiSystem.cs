@@ -241,6 +241,11 @@ public sealed class UiSystem
             var root = _roots[i];
             var o = root.GameObject;
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (root.OwnsKeys)
+            {
+                _layer.Clear();
+                break;
+            }
             int before = _layer.Count;
             CollectButtons(o, _layer);
             // In drawing order within the panel, the order Tab follows.
