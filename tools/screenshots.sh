@@ -27,7 +27,7 @@ echo "Building the game (Release)..."
 dotnet build -c Release src/Kivrane -nologo -v quiet >"$WORK/build.log" 2>&1 || { cat "$WORK/build.log"; exit 1; }
 GAME=(dotnet src/Kivrane/bin/Release/net10.0/Kivrane.dll)
 # Offline: no score server is asked, so nothing of a run depends on the network.
-COMMON=(--seed "$SEED" --set offline=true)
+COMMON=(--seed "$SEED" --set offline=true --scene Game_Play_Scene)
 
 mkdir -p "$OUT"
 
@@ -283,5 +283,20 @@ if ! grep -qF '"kind":"one-button","title":"Note"' "$WORK/submit-rank.window.jso
     echo "No rank message came for submit-rank.png." >&2
     exit 1
 fi
+
+# ---------------------------------------------------------------------------------------------
+echo "The menu..."
+# The menu's moments are its own input, not the run's: its frames are the same in every run.
+menu_script() {
+    printf '%s\n' "$@" >"$WORK/menu-input.txt"
+    printf '%s\n' "$WORK/menu-input.txt"
+}
+shot menu-question 60 "$(fresh menu-question)" "" --scene Main_Menu_Scene
+shot menu 240 "$(fresh menu)" "" --scene Main_Menu_Scene --input "$(menu_script "20 click SoundNoButton")"
+shot menu-focus 120 "$(fresh menu-focus)" "" --scene Main_Menu_Scene --input "$(menu_script "20 click SoundNoButton" "60 key Tab" "70 key Down" "80 key Right")"
+# The rating question comes in the second process that turns the sound on.
+rated=$(fresh rate-us)
+headless "$WORK/rate-us-first.jsonl" "$rated" 40 --scene Main_Menu_Scene --input "$(menu_script "20 click SoundYesButton")"
+shot rate-us 90 "$rated" "" --scene Main_Menu_Scene --input "$(menu_script "20 click SoundYesButton")"
 
 echo "Done: $(ls "$OUT"/*.png | wc -l) screenshots in $OUT/."

@@ -20,7 +20,7 @@ internal sealed class BenchGame : IDisposable
         var sqlite = new SqlitePreferenceStore(Path.Combine(_dir, "preferences.db"), storeLog);
         if (kind == PlayKind.Ordinary) sqlite.SetInt("BestScores", UnbeatableBest);
         Store = new CountingPreferenceStore(sqlite);
-        var options = new HostOptions { Headless = true, Autoplay = true, Seed = 1 };
+        var options = new HostOptions { Headless = true, Autoplay = true, Seed = 1, Scene = KivraneSetup.GamePlayScene };
         Game = HostRunner.CreateHeadless(new KivraneSetup(), options, _dir, Store, new OfflineHttpTransport(), keepTraceInMemory: false);
         Kind = kind;
     }

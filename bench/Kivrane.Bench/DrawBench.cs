@@ -24,40 +24,41 @@ internal static class DrawBench
     }
 
     /// <summary>Measures both settings, each in a child process, and prints them side by side.</summary>
-    public static int Run(TextWriter o)
+    public static int Run(TextWriter o, bool menu = false)
     {
         var results = new List<Result>();
+        string what = menu ? "menu" : "game-play";
         foreach (bool msaa in new[] { true, false })
         {
-            var r = InChild(msaa);
+            var r = InChild(msaa, menu);
             if (r == null) return 3;
             results.Add(r);
         }
-        o.WriteLine($"Drawn frames of the game-play scene at {results[0].Width}x{results[0].Height}, {Samples} of each kind per setting, interleaved");
-        o.WriteLine("  setting       game-play: median    p99    bare: median    p99    ratio");
+        o.WriteLine($"Drawn frames of the {what} scene at {results[0].Width}x{results[0].Height}, {Samples} of each kind per setting, interleaved");
+        o.WriteLine($"  setting       {what,9}: median    p99    bare: median    p99    ratio");
         foreach (var r in results)
             o.WriteLine($"  {(r.Msaa ? "4x MSAA" : "no MSAA"),-13} {r.Drawn,14:F0} us {r.DrawnP99,6:F0} {r.Bare,11:F0} us {r.BareP99,6:F0} {r.Ratio,8:F2}");
-        o.WriteLine($"  the game-play frame with MSAA costs x{results[0].Drawn / results[1].Drawn:F2} the one without; the bare frame x{results[0].Bare / results[1].Bare:F2}");
+        o.WriteLine($"  the {what} frame with MSAA costs x{results[0].Drawn / results[1].Drawn:F2} the one without; the bare frame x{results[0].Bare / results[1].Bare:F2}");
         return 0;
     }
 
     /// <summary>The child's part: measures one setting and prints it as one line for the parent.</summary>
-    public static int RunOne(TextWriter o, bool msaa)
+    public static int RunOne(TextWriter o, bool msaa, bool menu = false)
     {
-        var r = Measure(msaa);
+        var r = Measure(msaa, menu);
         if (r == null) return 3;
         o.WriteLine(string.Join(' ', new object[] { r.Width, r.Height, r.Drawn, r.DrawnP99, r.Bare, r.BareP99 }
             .Select(v => Convert.ToString(v, CultureInfo.InvariantCulture))));
         return 0;
     }
 
-    private static Result? InChild(bool msaa)
+    private static Result? InChild(bool msaa, bool menu)
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         // Started through the dotnet host, the child needs the program's own file named.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(DrawBench).Assembly.Location);
-        start.ArgumentList.Add("--draw-one");
+        start.ArgumentList.Add(menu ? "--draw-menu" : "--draw-one");
         start.ArgumentList.Add(msaa ? "msaa" : "plain");
         using var child = Process.Start(start);
         if (child == null) return null;
@@ -69,10 +70,11 @@ internal static class DrawBench
         return new Result(msaa, int.Parse(f[0], CultureInfo.InvariantCulture), int.Parse(f[1], CultureInfo.InvariantCulture), D(2), D(3), D(4), D(5));
     }
 
-    private static Result? Measure(bool msaa)
+    private static Result? Measure(bool msaa, bool menu)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"kivrane-drawbench-{Environment.ProcessId}-{(msaa ? "msaa" : "plain")}");
-        var options = new HostOptions { Autoplay = true, Seed = 1 };
+        // The menu is measured as a player sees it most of the time: sound question answered, nothing on top.
+        var options = new HostOptions { Autoplay = !menu, Seed = 1, Scene = menu ? KivraneSetup.MenuScene : KivraneSetup.GamePlayScene };
         options.Set["window_msaa"] = msaa ? "true" : "false";
         var game = HostRunner.CreateHeadless(new KivraneSetup(), options, dir, new MemoryPreferenceStore(), new OfflineHttpTransport());
         var window = RaylibWindow.TryCreate(game.Settings, options, game.Log);
@@ -89,6 +91,7 @@ internal static class DrawBench
             for (int i = 0; i < WarmupFrames; i++)
             {
                 game.RunFrame();
+                if (menu && i == 30) EntryExitDialogHandler.mEntryExitDialog?.SetActive(false);
                 window.Draw(game);
             }
 

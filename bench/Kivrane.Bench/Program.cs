@@ -23,6 +23,7 @@ const string Usage = """
       --long-minutes N     length of the long continuous run (default 60; 0 leaves it out)
       --warmup-bound N     most frames to wait for the JIT to settle (default 900000)
       --draw               drawn frames in the window, with and without MSAA
+      --menu               the same for the main menu (its snow falling, no dialog up)
       --log                the cost of one line of the debug log
       --content            the start-up check of the game's content, cold and warm
       --bridge             the cost of a call through the bridge to a desktop stand-in
@@ -31,7 +32,7 @@ const string Usage = """
     """;
 
 int minutes = 10, recordMinutes = 30, longMinutes = 60, warmupBound = 900_000, runs = 7;
-bool draw = false, logLines = false, content = false, bridge = false, embed = false;
+bool draw = false, menu = false, logLines = false, content = false, bridge = false, embed = false;
 string? drawOne = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -43,6 +44,8 @@ for (int i = 0; i < args.Length; i++)
         "--long-minutes" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out longMinutes) && longMinutes >= 0,
         "--warmup-bound" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out warmupBound) && warmupBound > 0,
         "--draw" => draw = true,
+        "--menu" => menu = true,
+        "--draw-menu" => hasValue && (drawOne = args[++i]) is "msaa" or "plain" && (menu = true),
         "--log" => logLines = true,
         "--content" => content = true,
         "--bridge" => bridge = true,
@@ -65,8 +68,8 @@ var report = Console.Out;
 Console.SetOut(TextWriter.Null);
 try
 {
-    if (drawOne != null) return DrawBench.RunOne(report, drawOne == "msaa");
-    if (draw) return DrawBench.Run(report);
+    if (drawOne != null) return DrawBench.RunOne(report, drawOne == "msaa", menu);
+    if (draw || menu) return DrawBench.Run(report, menu);
     if (logLines) return LogBench.Run(report);
     if (content) return ContentBench.Run(report, warmRuns: 20);
     if (bridge) return BridgeBench.Run(report);

@@ -32,6 +32,8 @@ public sealed class KivraneSetup : IGameSetup
         SettingDefinition.WebAddress("maker_site", AlertHandlerPlugin.DefaultMakerSite),
         SettingDefinition.Text("feedback_email", AlertHandlerPlugin.DefaultFeedbackEmail, maxLength: 254,
             accepts: IsMailAddress, form: "an e-mail address such as name@example.com"),
+        // The maker's page on the social network, opened by the menu's social button.
+        SettingDefinition.WebAddress("social_page", MainMenuHandler.DefaultSocialPage),
         // Unset: the user's pictures folder.
         SettingDefinition.Folder("picture_folder"),
         // The game a tapped promotion opens while no picture of the promotion list is shown.
@@ -64,6 +66,7 @@ public sealed class KivraneSetup : IGameSetup
             .. LanguageLoader.LanguageNames.Select(n => LanguageSelectionDlg.FlagFolder + n),
             TextureLoader.PaidPicture, EntryExitDialogHandler.PackedPromotion, EntryExitDialogHandler.DefaultPromotion,
             GamePauseHandler.PACKED_PROMOTION,
+            MainMenuHandler.VolumeOn, MainMenuHandler.VolumeOff,
         ],
         // The language files are read by name when a language is chosen.
         Texts = [.. LanguageLoader.AllFiles()],
@@ -94,6 +97,9 @@ public sealed class KivraneSetup : IGameSetup
         r.Register<ScoreModuleHandler>();
         r.Register<GameOverHandler>();
         r.Register<GamePauseHandler>();
+        r.Register<MainMenuHandler>();
+        r.Register<RateUsHandler>();
+        r.Register<MenuDrift>();
     }
 
     /// <summary>Puts every static of the game back to its value at process start.</summary>
@@ -121,6 +127,7 @@ public sealed class KivraneSetup : IGameSetup
         ScoreModuleHandler.ResetStatics();
         GameOverHandler.ResetStatics();
         GamePauseHandler.ResetStatics();
+        RateUsHandler.ResetStatics();
     }
 
     public void OnGameCreated(Game game, HostOptions options)
@@ -163,7 +170,10 @@ public sealed class KivraneSetup : IGameSetup
     public const string ProgressReadOnlyMessage = "Progress will not be saved: the save file is read-only.";
     public const string ProgressNotKeptMessage = "Progress will not be saved: the save file cannot be used.";
 
-    public string FirstScene(HostOptions options) => "Game_Play_Scene";
+    public const string MenuScene = "Main_Menu_Scene";
+    public const string GamePlayScene = "Game_Play_Scene";
+
+    public string FirstScene(HostOptions options) => MenuScene;
 
     public void OnFocusLost(Game game) => GamePlayHandler.Controller()?.PauseOnFocusLoss();
 }

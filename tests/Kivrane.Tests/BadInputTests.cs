@@ -157,7 +157,7 @@ public sealed class BadInputTests : IDisposable
         File.WriteAllText(script, "30 tap\n60 tap\n");
         var trace = Path.Combine(_dir, "trace.jsonl");
 
-        var (code, _, err) = GameProcess.Run(["--headless", "--frames", "120", "--data-dir", DataDir, "--input", script, "--trace", trace], env);
+        var (code, _, err) = GameProcess.Run(["--headless", "--frames", "120", "--data-dir", DataDir, "--input", script, "--trace", trace, "--scene", "Game_Play_Scene"], env);
 
         Assert.True(code == 0, err);
         var warning = Assert.Single(err.Split('\n'), l => l.Contains(key, StringComparison.Ordinal));
@@ -179,7 +179,7 @@ public sealed class BadInputTests : IDisposable
         var trace = Path.Combine(_dir, "trace.jsonl");
         var env = new Dictionary<string, string> { ["KIVRANE_window_widht"] = "800" };
         // No frame limit: the game plays on until it is killed.
-        using var game = GameProcess.Start(["--headless", "--autoplay", "--data-dir", DataDir, "--input", script, "--trace", trace], env);
+        using var game = GameProcess.Start(["--headless", "--autoplay", "--data-dir", DataDir, "--input", script, "--trace", trace, "--scene", "Game_Play_Scene"], env);
         try
         {
             _ = game.StandardOutput.ReadToEndAsync();

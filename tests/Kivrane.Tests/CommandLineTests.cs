@@ -26,7 +26,7 @@ public sealed class CommandLineTests : IDisposable
         var script = Path.Combine(_dir, "input.txt");
         File.WriteAllText(script, "# start, then a jump\n30 tap\n60 tap   # a plain jump\n");
         var trace = Path.Combine(_dir, "trace.jsonl");
-        var (code, _, err) = Run(["--headless", "--frames", "300", "--data-dir", DataArgs, "--trace", trace, "--input", script, "--seed", "3"]);
+        var (code, _, err) = Run(["--headless", "--frames", "300", "--data-dir", DataArgs, "--trace", trace, "--input", script, "--seed", "3", "--scene", "Game_Play_Scene"]);
         Assert.True(code == 0, err);
 
         var events = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
@@ -106,7 +106,7 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData("no content folder", "does not exist")]
-    [InlineData("no first scene", "scenes/Game_Play_Scene.json")]
+    [InlineData("no first scene", "scenes/Main_Menu_Scene.json")]
     [InlineData("a picture too large", "ui/clock.png")]
     [InlineData("a sound cut short", "sounds/jump.wav")]
     public void MissingOrBrokenContentIsAContentFaultNotAnEmptyGame(string what, string named)
@@ -116,7 +116,7 @@ public sealed class CommandLineTests : IDisposable
         switch (what)
         {
             case "no content folder": dir = Path.Combine(_dir, "no-such-content"); break;
-            case "no first scene": content.Delete("scenes/Game_Play_Scene.json"); break;
+            case "no first scene": content.Delete("scenes/Main_Menu_Scene.json"); break;
             case "a picture too large": File.WriteAllBytes(content.PathOf("ui/clock.png"), HugePngHeader(20000, 20000)); break;
             case "a sound cut short": content.Cut("sounds/jump.wav", 1000); break;
         }

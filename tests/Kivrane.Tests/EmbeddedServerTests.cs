@@ -280,7 +280,7 @@ public sealed partial class EmbeddedServerTests
             for (int attempt = 0; attempt < 3; attempt++)
             {
                 run = GameProcess.Run(
-                    ["--frames", "240", "--data-dir", dir, "--trace", trace, "--input", script, "--set", "window_hidden=true"],
+                    ["--frames", "240", "--data-dir", dir, "--trace", trace, "--input", script, "--set", "window_hidden=true", "--scene", "Game_Play_Scene"],
                     Online, keepDisplay: true);
                 if (run.Code == 0 || !(run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal)) break;
             }

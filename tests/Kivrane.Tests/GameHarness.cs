@@ -51,7 +51,8 @@ public sealed class GameHarness : IDisposable
     /// <param name="network">A real transport (to a server on loopback) instead of <paramref name="http"/>'s table.</param>
     /// <param name="realNetwork">requests go out for real (and <see cref="Http"/> is not asked), as in a played game</param>
     /// <param name="dataDir">a data folder the test has prepared (the harness deletes it at the end); otherwise a fresh one</param>
-    public GameHarness(bool sound = false, IPreferenceStore? prefs = null, FakeHttp? http = null, string? scene = null,
+    /// <param name="scene">the first scene; the run's by default, null for the game's own first scene</param>
+    public GameHarness(bool sound = false, IPreferenceStore? prefs = null, FakeHttp? http = null, string? scene = KivraneSetup.GamePlayScene,
         Action<HostOptions>? options = null, int screenHeight = 720, IHttpTransport? network = null,
         bool realNetwork = false, string? dataDir = null)
     {

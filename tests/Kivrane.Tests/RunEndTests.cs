@@ -286,9 +286,8 @@ public class RunEndTests
         h.PressBack();
         h.StepSeconds(0.25);
         Assert.True(h.Game.Log.Contains("Reminder texts: Kivrane score: "), "the reminder texts were not set on leaving");
-        Assert.True(h.Game.Log.Contains("Scene 'Main_Menu_Scene' cannot be loaded"), "no attempt to load the menu");
-        Assert.Equal("Game_Play_Scene", h.Game.ActiveSceneName);
-        Assert.True(h.Visible("GameCanvas"));
+        Assert.Equal("Main_Menu_Scene", h.Game.ActiveSceneName);
+        Assert.False(h.Visible("GameCanvas"));
     }
 
     [Theory]
@@ -323,8 +322,7 @@ public class RunEndTests
 
         h.Step();
         Assert.Equal(0, RequestZunkAdsFull._mClosedAd.Count);
-        Assert.True(h.Game.Log.Contains("Scene 'Main_Menu_Scene' cannot be loaded"), "no attempt to load the menu");
-        Assert.Equal("Game_Play_Scene", h.Game.ActiveSceneName);
+        Assert.Equal("Main_Menu_Scene", h.Game.ActiveSceneName);
     }
 
     // ---- gifts, coins in flight, the banner, the cheer --------------------------------------

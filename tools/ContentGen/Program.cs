@@ -50,6 +50,7 @@ else
     pictures.AddRange(Dialogs.All());
     pictures.AddRange(PackedPromo.All());
     pictures.AddRange(Boards.All());
+    pictures.AddRange(Menu.All());
     sounds.AddRange(Effects.All());
     sounds.AddRange(Music.All());
 }

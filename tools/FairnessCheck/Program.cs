@@ -26,7 +26,7 @@ foreach (int start in starts)
     for (int delay = 0; delay <= maxDelay; delay++)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"kivrane-fair-{Environment.ProcessId}-{start}-{delay}");
-        var options = new HostOptions { Headless = true, Autoplay = true, AutoplayDelay = delay, Seed = start * 100 + delay };
+        var options = new HostOptions { Headless = true, Autoplay = true, AutoplayDelay = delay, Seed = start * 100 + delay, Scene = KivraneSetup.GamePlayScene };
         options.Set["autoplay_start"] = start.ToString(CultureInfo.InvariantCulture);
         var game = HostRunner.CreateHeadless(new KivraneSetup(), options, dir, new MemoryPreferenceStore(), new OfflineHttpTransport());
         int cycles = 0;

@@ -6,7 +6,7 @@ using Kivrane.Engine;
 namespace LevelGen;
 
 /// <summary>
-/// Writes the game-play scene, the small prefabs and the 27 world pieces. The zones that prepare
+/// Writes the game-play and menu scenes, the menu's dialogs, the small prefabs and the 27 world pieces. The zones that prepare
 /// each move are placed from the move's physics (see Geometry) so that a move started up to ten
 /// frames after its cue still clears the obstacle.
 /// </summary>
@@ -26,6 +26,7 @@ internal static class Program
         }
         Prefabs.Write();
         Scene.Write();
+        MenuScene.Write();
         MenuPrefabs.WriteAll(_root);
         BoardPrefabs.WriteAll(_root);
         foreach (var (level, number, piece) in Pieces.All()) Write($"level_prefebs/level_{level}/Scene_{number}.json", piece.Build(number));

@@ -264,12 +264,24 @@ public sealed class Game : IDisposable
         var file = Resources.PathOf("scenes/" + name, ".json");
         for (int i = 0; i < data.Objects.Count; i++)
         {
+            // An object that outlives scene loads is the one of its name for the whole process:
+            // a scene that holds it again (on its second visit) does not get a second one.
+            if (IsKeptAlive(data.Objects[i].Name)) continue;
             var o = SceneBuilder.Build(this, data.Objects[i], null, ActiveSceneHandle, file, $"$.objects[{i}]");
             if (o != null) _created.Add(o);
         }
         Trace.Scene(FrameIndex, name);
         _scenesLoaded++;
         return true;
+    }
+
+    private bool IsKeptAlive(string name)
+    {
+        foreach (var o in _objects)
+        {
+            if (o.KeepAcrossSceneLoads && o.Parent == null && !o.IsRemoved && o.Name == name) return true;
+        }
+        return false;
     }
 
     // ---- the frame ----------------------------------------------------------------------------

@@ -17,6 +17,8 @@ internal sealed class RaylibInput
         (Key.PadB, GamepadButton.RightFaceRight),
         (Key.PadDown, GamepadButton.LeftFaceDown),
         (Key.PadUp, GamepadButton.LeftFaceUp),
+        (Key.PadLeft, GamepadButton.LeftFaceLeft),
+        (Key.PadRight, GamepadButton.LeftFaceRight),
     ];
 
     private readonly (Key Key, KeyboardKey Raylib)[] _keyMap;
@@ -123,6 +125,8 @@ internal sealed class RaylibInput
         Key.PageDown => KeyboardKey.PageDown,
         Key.LeftControl => KeyboardKey.LeftControl,
         Key.RightControl => KeyboardKey.RightControl,
+        Key.LeftShift => KeyboardKey.LeftShift,
+        Key.RightShift => KeyboardKey.RightShift,
         >= Key.A and <= Key.Z => KeyboardKey.A + (k - Key.A),
         >= Key.D0 and <= Key.D9 => KeyboardKey.Zero + (k - Key.D0),
         _ => KeyboardKey.Null,

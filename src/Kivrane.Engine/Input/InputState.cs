@@ -12,6 +12,7 @@ public enum Key
     None, Space, Up, Down, Left, Right, Escape, Enter, Backspace, Tab, F11, LeftAlt, RightAlt,
     PadA, PadB, PadDown, PadUp, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Delete, Home, End, PageUp, PageDown, LeftControl, RightControl,
+    PadLeft, PadRight, LeftShift, RightShift,
 }
 
 /// <summary>
@@ -26,7 +27,9 @@ public sealed class InputState
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _keysBefore = new bool[KeyCount];
     private readonly bool[] _keysNow = new bool[KeyCount];
-    private readonly Queue<(long Frame, TouchPhase Phase, Vector2 Position)> _synthetic = new();
+    private readonly bool[] _consumed = new bool[KeyCount];
+    private readonly Queue<(long Frame, TouchPhase Phase, Vector2 Position, bool FromKey)> _synthetic = new();
+    private bool _touchFromKey;
     private bool _pointerDown;
     private Vector2 _pointerPosition;
     private bool _pointerWasDown;
@@ -76,30 +79,58 @@ public sealed class InputState
     public Vector2 ScreenCentre => new(ScreenWidth / 2f, ScreenHeight / 2f);
 
     /// <summary>A tap at the centre: begins on the coming frame, ends on the one after.</summary>
-    public void QueueTap(long frame)
+    public void QueueTap(long frame) => QueueTap(frame, fromKey: false);
+
+    private void QueueTap(long frame, bool fromKey)
     {
-        _synthetic.Enqueue((frame, TouchPhase.Began, ScreenCentre));
-        _synthetic.Enqueue((frame + 1, TouchPhase.Ended, ScreenCentre));
+        _synthetic.Enqueue((frame, TouchPhase.Began, ScreenCentre, fromKey));
+        _synthetic.Enqueue((frame + 1, TouchPhase.Ended, ScreenCentre, fromKey));
     }
 
     /// <summary>A swipe from the centre by 30 % of the screen height in the given direction.</summary>
-    public void QueueSwipe(long frame, Vector2 direction)
+    public void QueueSwipe(long frame, Vector2 direction) => QueueSwipe(frame, direction, fromKey: false);
+
+    private void QueueSwipe(long frame, Vector2 direction, bool fromKey)
     {
         var c = ScreenCentre;
         var end = c + direction * (ScreenHeight * 0.3f);
-        _synthetic.Enqueue((frame, TouchPhase.Began, c));
-        _synthetic.Enqueue((frame + 1, TouchPhase.Ended, end));
+        _synthetic.Enqueue((frame, TouchPhase.Began, c, fromKey));
+        _synthetic.Enqueue((frame + 1, TouchPhase.Ended, end, fromKey));
     }
 
     // ---- reading ------------------------------------------------------------------------------
 
     public bool GetKey(Key key) => ModalDepth == 0 && _keysNow[(int)key];
-    public bool GetKeyDown(Key key) => ModalDepth == 0 && _keysNow[(int)key] && !_keysBefore[(int)key];
+    public bool GetKeyDown(Key key) => ModalDepth == 0 && IsDown(key);
     public bool GetKeyUp(Key key) => ModalDepth == 0 && !_keysNow[(int)key] && _keysBefore[(int)key];
 
     /// <summary>Keys as they are, whatever overlay is up (for the overlay itself, and the window's own keys).</summary>
     public bool GetKeyRaw(Key key) => _keysNow[(int)key];
-    public bool GetKeyDownRaw(Key key) => _keysNow[(int)key] && !_keysBefore[(int)key];
+    public bool GetKeyDownRaw(Key key) => IsDown(key);
+
+    private bool IsDown(Key key) => _keysNow[(int)key] && !_keysBefore[(int)key] && !_consumed[(int)key];
+
+    /// <summary>
+    /// Takes this frame's press of a key away from everyone who reads it later in the frame (the
+    /// UI's focus used it), together with the tap or swipe that the key would have made.
+    /// </summary>
+    public void ConsumeKeyDown(Key key)
+    {
+        _consumed[(int)key] = true;
+        if (!_touchFromKey) return;
+        _touchFromKey = false;
+        _touch = null;
+        _touchActive = false;
+        int n = _synthetic.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = _synthetic.Dequeue();
+            if (!e.FromKey) _synthetic.Enqueue(e);
+        }
+    }
+
+    /// <summary>Either shift key is held (raw: whatever overlay is up).</summary>
+    public bool ShiftHeldRaw => GetKeyRaw(Key.LeftShift) || GetKeyRaw(Key.RightShift);
 
     /// <summary>The back key (Escape, or the pad's B) is held.</summary>
     public bool BackHeld => GetKey(Key.Escape) || GetKey(Key.PadB);
@@ -110,13 +141,15 @@ public sealed class InputState
         _frame = frame;
         Array.Copy(_keysNow, _keysBefore, KeyCount);
         Array.Copy(_keys, _keysNow, KeyCount);
+        Array.Clear(_consumed);
         _pointerWasDown = _pointerDownNow;
         _pointerDownNow = _pointerDown;
         PointerPosition = _pointerPosition;
 
-        if (GetKeyDown(Key.Space) || GetKeyDown(Key.Up) || GetKeyDown(Key.PadA) || GetKeyDown(Key.PadUp)) QueueTap(frame);
-        if (GetKeyDown(Key.Down) || GetKeyDown(Key.PadDown)) QueueSwipe(frame, new Vector2(0, -1));
+        if (GetKeyDown(Key.Space) || GetKeyDown(Key.Up) || GetKeyDown(Key.PadA) || GetKeyDown(Key.PadUp)) QueueTap(frame, fromKey: true);
+        if (GetKeyDown(Key.Down) || GetKeyDown(Key.PadDown)) QueueSwipe(frame, new Vector2(0, -1), fromKey: true);
 
+        _touchFromKey = false;
         _touch = DeriveTouch();
         if (_touch is { } t)
         {
@@ -139,6 +172,7 @@ public sealed class InputState
         if (_synthetic.Count > 0 && _synthetic.Peek().Frame == _frame)
         {
             var s = _synthetic.Dequeue();
+            _touchFromKey = s.FromKey && s.Phase == TouchPhase.Began;
             return new Touch(s.Phase, s.Position);
         }
         if (_pointerDownNow && !_pointerWasDown) return new Touch(TouchPhase.Began, PointerPosition);

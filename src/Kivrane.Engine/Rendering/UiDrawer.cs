@@ -31,7 +31,8 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
             var button = o.GetComponent<UIButton>();
             var look = button == null || !button.Enabled ? ButtonLook.Normal
                 : !button.Interactable ? ButtonLook.Disabled
-                : button.Pressed ? ButtonLook.Pressed : ButtonLook.Normal;
+                : button.Pressed ? ButtonLook.Pressed
+                : button.Hovered || (ui.FocusVisible && ui.FocusedButton == button) ? ButtonLook.Hovered : ButtonLook.Normal;
 
             var field = o.GetComponent<UIInputField>();
             bool focused = field is { Enabled: true } && ui.FocusedField == field;
@@ -39,7 +40,9 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
             if (background is { } bg) Raylib.DrawRectangleRec(rect, Shade(bg.ToRaylib(), look));
 
             var image = o.GetComponent<UIImage>();
-            if (image is { Enabled: true }) DrawImage(image, rect, look);
+            var shape = rect;
+            if (image is { Enabled: true }) shape = DrawImage(image, rect, look);
+            if (button != null && ui.FocusVisible && ui.FocusedButton == button) DrawFocus(shape, scale);
 
             var text = o.GetComponent<UIText>();
             if (text is { Enabled: true } && text.Text.Length > 0 && !IsPlaceholderOfItsField(o, text))
@@ -68,10 +71,26 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
     private static bool IsPlaceholderOfItsField(SceneObject o, UIText text) =>
         o.Parent?.GetComponent<UIInputField>() is { PlaceholderObject.Length: > 0 } f && f.PlaceholderObject == o.Name && f.PlaceholderLabel == text;
 
-    private enum ButtonLook { Normal, Pressed, Disabled }
+    private enum ButtonLook { Normal, Hovered, Pressed, Disabled }
+
+    // A warm gold ring: it reads on the icy buttons and on the night backdrop alike.
+    private static readonly RColor FocusRing = new(255, 214, 92, 255);
+    private static readonly RColor FocusShadow = new(20, 30, 60, 200);
+
+    private static void DrawFocus(Rectangle r, float scale)
+    {
+        float pad = MathF.Max(3, 6 * scale);
+        float thick = MathF.Max(2, 5 * scale);
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        // Round ends for round buttons, softer corners for wide ones.
+        float roundness = Math.Min(1f, Math.Min(ring.Width, ring.Height) / Math.Max(ring.Width, ring.Height) + 0.35f);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(ring.X, ring.Y + thick * 0.6f, ring.Width, ring.Height), roundness, 16, thick, FocusShadow);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 16, thick, FocusRing);
+    }
 
     private static RColor Shade(RColor c, ButtonLook look) => look switch
     {
+        ButtonLook.Hovered => new RColor((byte)Math.Min(255, c.R * 1.1f + 12), (byte)Math.Min(255, c.G * 1.1f + 12), (byte)Math.Min(255, c.B * 1.1f + 12), c.A),
         ButtonLook.Pressed => new RColor((byte)(c.R * 0.78f), (byte)(c.G * 0.78f), (byte)(c.B * 0.78f), c.A),
         ButtonLook.Disabled => Grey(c),
         _ => c,
@@ -85,7 +104,8 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
         return new RColor(g, g, g, (byte)(c.A * 0.6f));
     }
 
-    private void DrawImage(UIImage image, Rectangle rect, ButtonLook look)
+    /// <summary>Draws the image; gives back where its picture landed (its shape, for the focus ring).</summary>
+    private Rectangle DrawImage(UIImage image, Rectangle rect, ButtonLook look)
     {
         var tint = Shade(image.Color.ToRaylib(), look);
         var sprite = image.Sprite;
@@ -93,10 +113,10 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
         {
             // An image without a picture is a plain panel of its colour.
             Raylib.DrawRectangleRec(rect, tint);
-            return;
+            return rect;
         }
         var entry = _textures.Of(sprite);
-        if (entry == null) return;
+        if (entry == null) return rect;
         var dst = rect;
         if (image.PreserveAspect && sprite.Width > 0 && sprite.Height > 0 && rect.Width > 0 && rect.Height > 0)
         {
@@ -106,5 +126,6 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
         }
         var src = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height);
         Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
+        return dst;
     }
 }

@@ -21,6 +21,8 @@ public sealed class UIRect : Component
     /// <summary>Stretch to the parent's rectangle instead of using <see cref="Size"/>.</summary>
     public bool Stretch { get; set; }
     public Color? Background { get; set; }
+    /// <summary>A top-level panel that reads the arrows, Tab and Enter itself: the keyboard focus does not go into it or past it.</summary>
+    public bool OwnsKeys { get; set; }
 
     public override void Awake() => Game!.Ui.Register(this);
     public override void OnDestroy() => Game?.Ui.Unregister(this);
@@ -72,6 +74,8 @@ public sealed class UIButton : Component
     public bool Interactable { get; set; } = true;
     public Action<int>? OnClick { get; set; }
     public bool Pressed { get; internal set; }
+    /// <summary>The pointer is over it (and it would take a press there).</summary>
+    public bool Hovered { get; internal set; }
 
     internal void Click()
     {

@@ -117,8 +117,11 @@ public sealed class UiSystem
     internal void DispatchPointer()
     {
         var input = _game.Input;
+        UpdateHover(input);
         if (input.PointerPressed)
         {
+            // The mouse is in use again: the keyboard's focus mark gives way to it.
+            FocusVisible = false;
             var hit = HitTest(input.PointerPosition);
             PointerOverUi = hit != null;
             // A press on a field gives it the keyboard; a press anywhere else takes the keyboard away.
@@ -157,7 +160,11 @@ public sealed class UiSystem
     internal void DispatchKeys()
     {
         var f = FocusedField;
-        if (f == null) return;
+        if (f == null)
+        {
+            Navigate(_game.Input);
+            return;
+        }
         if (!f.CanFocus)
         {
             FocusedField = null;
@@ -191,6 +198,168 @@ public sealed class UiSystem
             if (f is { CanFocus: true }) return f;
         }
         return current;
+    }
+
+    // ---- hover and keyboard focus -----------------------------------------------------------------
+
+    private UIButton? _hovered;
+
+    private void UpdateHover(InputState input)
+    {
+        // A dialog may open under a pointer that stays still, so this is asked every frame.
+        var b = HitTest(input.PointerPosition)?.GameObject.GetComponent<UIButton>();
+        if (b is { Interactable: false }) b = null;
+        if (b == _hovered) return;
+        if (_hovered != null) _hovered.Hovered = false;
+        _hovered = b;
+        if (b != null) b.Hovered = true;
+    }
+
+    /// <summary>The button the keyboard or the pad would press; shown only while <see cref="FocusVisible"/>.</summary>
+    public UIButton? FocusedButton { get; private set; }
+
+    /// <summary>
+    /// Whether the focus mark is shown. It appears with the first arrow, Tab or d-pad press over
+    /// a panel of buttons and goes with the next mouse press, so pointer players never see it
+    /// and a run, which has no buttons on screen, keeps its arrow keys.
+    /// </summary>
+    public bool FocusVisible { get; private set; }
+
+    private readonly List<UIButton> _layer = [];
+
+    /// <summary>
+    /// The buttons the keyboard moves between: those of the topmost panel. Top-level rectangles
+    /// are walked from the top; one that covers the screen and takes presses (a modal dialog's
+    /// backdrop) ends the walk, so nothing under a dialog can be reached while it is up.
+    /// </summary>
+    public IReadOnlyList<UIButton> FocusLayer()
+    {
+        Rebuild();
+        _layer.Clear();
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            var root = _roots[i];
+            var o = root.GameObject;
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (root.OwnsKeys)
+            {
+                _layer.Clear();
+                break;
+            }
+            int before = _layer.Count;
+            CollectButtons(o, _layer);
+            // In drawing order within the panel, the order Tab follows.
+            if (_layer.Count - before > 1) _layer.Reverse(before, _layer.Count - before);
+            if (root.Stretch && (root.Background.HasValue || o.GetComponent<UIImage>() is { RaycastTarget: true })) break;
+        }
+        // Collected top panel first; Tab goes through them bottom panel first, as drawn.
+        _layer.Reverse();
+        return _layer;
+    }
+
+    private static void CollectButtons(SceneObject o, List<UIButton> into)
+    {
+        if (!o.ActiveSelf) return;
+        var b = o.GetComponent<UIButton>();
+        if (b is { Interactable: true, Enabled: true } && o.GetComponent<UIRect>() != null) into.Add(b);
+        foreach (var c in o.Children) CollectButtons(c, into);
+    }
+
+    /// <summary>Moves the focus to a button (null: none) and shows the mark.</summary>
+    public void FocusButton(UIButton? b)
+    {
+        FocusedButton = b;
+        FocusVisible = b != null;
+    }
+
+    private static readonly Key[] MoveKeys = [Key.Tab, Key.Left, Key.Right, Key.Up, Key.Down, Key.PadLeft, Key.PadRight, Key.PadUp, Key.PadDown];
+    private static readonly Key[] PressKeys = [Key.Enter, Key.Space, Key.PadA];
+
+    private void Navigate(InputState input)
+    {
+        // Raw keys: a modal overlay holds the game's input but its buttons are the ones to reach.
+        Key move = Key.None, press = Key.None;
+        foreach (var k in MoveKeys)
+        {
+            if (input.GetKeyDownRaw(k)) { move = k; break; }
+        }
+        foreach (var k in PressKeys)
+        {
+            if (input.GetKeyDownRaw(k)) { press = k; break; }
+        }
+        if (press == Key.Enter && (input.GetKeyRaw(Key.LeftAlt) || input.GetKeyRaw(Key.RightAlt))) press = Key.None;
+        if (move == Key.None && press == Key.None) return;
+
+        var layer = FocusLayer();
+        if (layer.Count == 0)
+        {
+            FocusVisible = false;
+            return;
+        }
+        var current = FocusedButton != null && FocusVisible && layer.Contains(FocusedButton) ? FocusedButton : null;
+        if (current != null && press != Key.None)
+        {
+            input.ConsumeKeyDown(press);
+            current.Click();
+            return;
+        }
+        if (move == Key.None) return;
+        input.ConsumeKeyDown(move);
+        if (current == null)
+        {
+            // The first press only shows where the focus is.
+            FocusButton(layer[0]);
+            return;
+        }
+        if (move == Key.Tab)
+        {
+            int at = IndexOf(layer, current);
+            int step = input.ShiftHeldRaw ? -1 : 1;
+            FocusButton(layer[(at + step + layer.Count) % layer.Count]);
+            return;
+        }
+        var dir = move switch
+        {
+            Key.Left or Key.PadLeft => new Vector2(-1, 0),
+            Key.Right or Key.PadRight => new Vector2(1, 0),
+            Key.Up or Key.PadUp => new Vector2(0, 1),
+            _ => new Vector2(0, -1),
+        };
+        FocusButton(Nearest(layer, current, dir) ?? current);
+    }
+
+    private static int IndexOf(IReadOnlyList<UIButton> list, UIButton b)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == b) return i;
+        }
+        return 0;
+    }
+
+    /// <summary>The closest button in a direction, closeness along it counting less than drift across it.</summary>
+    private UIButton? Nearest(IReadOnlyList<UIButton> layer, UIButton from, Vector2 dir)
+    {
+        var c0 = RectOf(from.GameObject.GetComponent<UIRect>()!).Centre;
+        UIButton? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in layer)
+        {
+            if (b == from) continue;
+            var v = RectOf(b.GameObject.GetComponent<UIRect>()!).Centre - c0;
+            float along = Vector2.Dot(v, dir);
+            if (along < 1) continue;
+            float across = MathF.Abs(dir.X * v.Y - dir.Y * v.X);
+            // Not more than about 60 degrees off the way asked.
+            if (across > along * 1.8f) continue;
+            float score = along + 2 * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        return best;
     }
 
     /// <summary>The centre of the active control of an object, in game-view pixels (scripted clicks).</summary>

@@ -112,6 +112,9 @@ public sealed class RequestZunkAdsFull : Component
 
     public void HideBannerAd() { }
 
+    /// <summary>No gift is on offer from the menu: its button, where a scene has one, goes.</summary>
+    public void ShowHideGiftButton() => SceneLookup.Find("GiftButton")?.SetActive(false);
+
     public override void Update()
     {
         if (!mIsSendCallback || Game!.FrameIndex <= _mExitFrame) return;

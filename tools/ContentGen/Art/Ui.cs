@@ -131,7 +131,7 @@ public static class Ui
         c.Fill(snow, LinearGradient.Vertical(y - size, y + size * 0.5, (0, Color.White), (1, Palette.SnowShade)));
     }
 
-    private static void Snowflake(Canvas c, double x, double y, double r, Color color, double opacity)
+    internal static void Snowflake(Canvas c, double x, double y, double r, Color color, double opacity)
     {
         if (r <= 0.5 || opacity <= 0)
         {
@@ -193,7 +193,7 @@ public static class Ui
     }
 
     /// <summary>Draws a layer's shape in one colour; the icon code only has to describe its shape.</summary>
-    private static void TintInto(Canvas target, Canvas layer, Color tint, double opacity)
+    internal static void TintInto(Canvas target, Canvas layer, Color tint, double opacity)
     {
         var tinted = new Canvas(layer.Width, layer.Height);
         for (int y = 0; y < layer.Height; y++)
@@ -222,7 +222,7 @@ public static class Ui
         c.Fill(s, Color.White);
     }
 
-    private static void TrophyIcon(Canvas c, double cx, double cy)
+    internal static void TrophyIcon(Canvas c, double cx, double cy)
     {
         var s = new Shape();
         // Cup with a rounded bottom.
@@ -240,7 +240,7 @@ public static class Ui
         c.Erase(Shapes.Star(cx, cy - 12, 8, 3.5));
     }
 
-    private static void PlayIcon(Canvas c, double cx, double cy)
+    internal static void PlayIcon(Canvas c, double cx, double cy)
     {
         var tri = new List<Vec2> { P(cx - 14, cy - 24), P(cx + 24, cy), P(cx - 14, cy + 24) };
         c.Fill(new Shape().Polygon(tri).Stroke(tri, 9, closed: true), Color.White);
@@ -259,7 +259,7 @@ public static class Ui
         c.Fill(s, Color.White);
     }
 
-    private static void GlobeIcon(Canvas c, double cx, double cy)
+    internal static void GlobeIcon(Canvas c, double cx, double cy)
     {
         // A globe: its rim, the equator and two parallels, the middle meridian and one either side.
         const double r = 27;

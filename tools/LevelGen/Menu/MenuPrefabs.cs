@@ -13,6 +13,7 @@ internal static class MenuPrefabs
         Write(contentDir, "prefebs/menu/textureloader", TextureLoaderPrefab.Build());
         Write(contentDir, ZunkStartExitDlgPrefab.Path, ZunkStartExitDlgPrefab.Build());
         Write(contentDir, "prefebs/menu/LanguageSelectDialog", LanguageDialogPrefab.Build());
+        Write(contentDir, "prefebs/menu/RateUsCanvas", RateUsPrefab.Build());
     }
 
     private static void Write(string contentDir, string resource, ObjectData prefab)

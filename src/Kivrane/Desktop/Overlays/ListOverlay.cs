@@ -79,6 +79,8 @@ internal abstract class ListOverlay(DesktopOverlays host) : Overlay(host)
     protected override SceneObject Build()
     {
         var root = Kit.Root(RootName);
+        // Its arrows scroll and Enter picks: the keyboard focus keeps out of it.
+        root.GetComponent<UIRect>()!.OwnsKeys = true;
         var panel = Kit.Panel(root, RootName + "Panel", Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
         Kit.Text(panel, RootName + "Title", Title, new Vector2(0, 284), new Vector2(900, 56), 40);
         BuildHeader(panel, new Vector2(ListX, HeaderY), new Vector2(ListWidth, 58));
