@@ -176,6 +176,19 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void BackOnTheLanguagePanelClosesItAndAsksNothing()
+    {
+        using var h = Answered();
+        h.Click("LanguageButton");
+        h.Step(2);
+        Assert.True(h.Visible("LanguageSelectDialog"));
+        h.PressBack();
+        h.StepSeconds(0.5);
+        Assert.False(h.Visible("LanguageSelectDialog"));
+        Assert.False(h.Visible("EntryExitDialog"), "the back key that closed the language panel also asked to exit");
+    }
+
+    [Fact]
     public void TheKeyboardAnswersTheQuestionAndReachesEveryButton()
     {
         using var h = new GameHarness(scene: Menu);

@@ -43,7 +43,11 @@ public sealed class LanguageSelectionDlg : Component
     {
         // Escape (or the pad's B) closes the panel as its close control does; the panel's own
         // component runs only while the panel is up.
-        if (Game!.Input.BackPressed) cancelDialogFromDialog();
+        // The press is the panel's: the menu beneath must not take it as its own back key and ask to exit.
+        if (!Game!.Input.BackPressed) return;
+        Game.Input.ConsumeKeyDown(Key.Escape);
+        Game.Input.ConsumeKeyDown(Key.PadB);
+        cancelDialogFromDialog();
     }
 
     public static SceneObject? getInstance() => SceneObject.Exists(mLanguageSelectionDlg) ? mLanguageSelectionDlg : null;

@@ -40,7 +40,7 @@ public sealed class MainMenuHandler : Component
 
     public override void Update()
     {
-        if (EntryExitDialogHandler.IsDialogVisible() || !Game!.Input.BackPressed) return;
+        if (EntryExitDialogHandler.IsDialogVisible() || LanguageSelectionDlg.IsShowing() || !Game!.Input.BackPressed) return;
         if (SceneObject.Exists(ScoreModuleHandler.mDialogLeaderBoard) && ScoreModuleHandler.mDialogLeaderBoard!.ActiveInHierarchy)
         {
             ScoreModuleHandler.mDialogLeaderBoard.SetActive(false);
