@@ -95,7 +95,8 @@ public sealed class LanguageFileTests
     {
         var font = TrueTypeMetrics.TryRead(UiFont.ContentFile(TestContent.Real, null)!) ?? throw new InvalidOperationException("no font");
         var atlas = new HashSet<int>(UiFont.Codepoints());
-        var text = File.ReadAllText(FileOf(languageName));
+        // The menu's own labels in that language are drawn with the same font.
+        var text = File.ReadAllText(FileOf(languageName)) + string.Concat(MenuLabels.For(languageName));
 
         var missing = new SortedSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < text.Length; i++)

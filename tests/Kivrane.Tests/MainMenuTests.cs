@@ -175,6 +175,27 @@ public sealed class MainMenuTests
         else Assert.Contains(opened, l => l.Contains(opens, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(7, "ИГРАТЬ", "ЯЗЫК")]
+    [InlineData(10, "OYNA", "DİL")]
+    [InlineData(9, "JOACĂ", "LIMBĂ")]
+    public void TheMenuSpeaksTheChosenLanguageAndKeepsItAtTheNextStart(int button, string play, string language)
+    {
+        var prefs = new MemoryPreferenceStore();
+        using (var h = Answered(prefs: prefs))
+        {
+            Assert.Equal(("PLAY", "LANGUAGE"), (h.Text("PlayLabel"), h.Text("LanguageButtonLabel")));
+            h.Click("LanguageButton");
+            h.Step(2);
+            h.Click($"Language_{button}");
+            h.Step(2);
+            Assert.Equal((play, language), (h.Text("PlayLabel"), h.Text("LanguageButtonLabel")));
+        }
+        using var again = new GameHarness(prefs: prefs, scene: Menu);
+        again.Step(2);
+        Assert.Equal((play, language), (again.Text("PlayLabel"), again.Text("LanguageButtonLabel")));
+    }
+
     [Fact]
     public void BackOnTheLanguagePanelClosesItAndAsksNothing()
     {

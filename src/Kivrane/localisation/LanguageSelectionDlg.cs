@@ -28,7 +28,11 @@ public sealed class LanguageSelectionDlg : Component
 
     public static SceneObject? mLanguageSelectionDlg;
 
-    internal static void ResetStatics() => mLanguageSelectionDlg = null;
+    internal static void ResetStatics()
+    {
+        mLanguageSelectionDlg = null;
+        LanguageChosen = null;
+    }
 
     public override void Start()
     {
@@ -94,6 +98,9 @@ public sealed class LanguageSelectionDlg : Component
         return null;
     }
 
+    /// <summary>Raised after a choice is stored and loaded, for screens that show words of their own.</summary>
+    public static event Action? LanguageChosen;
+
     /// <summary>A language button: <paramref name="aLanguage"/> is 0 (English) to 10 (Danish); anything else changes nothing.</summary>
     public void languageSelected(int aLanguage)
     {
@@ -105,6 +112,7 @@ public sealed class LanguageSelectionDlg : Component
         ShowFlag(name);
         cancelDialog();
         LanguageLoader.LoadInternationalizationLanguage2();
+        LanguageChosen?.Invoke();
     }
 
     // A missing picture or a missing image leaves the flag that was there; the choice goes on.

@@ -25,6 +25,8 @@ public sealed class MainMenuHandler : Component
 
     public override void Start()
     {
+        MenuLabels.Apply();
+        LanguageSelectionDlg.LanguageChosen += MenuLabels.Apply;
         if (EntryExitDialogHandler.mIsSoundEnable) Music()?.PlayBackgroundMusic(0, true);
         StartSequence(ListenToEntryDialog(), nameof(ListenToEntryDialog));
         ChangeIcon("SoundButton", EntryExitDialogHandler.mIsSoundEnable ? VolumeOn : VolumeOff);
@@ -32,6 +34,8 @@ public sealed class MainMenuHandler : Component
     }
 
     // The entry dialog shows itself as its object starts; only its later answer reaches the menu.
+    public override void OnDestroy() => LanguageSelectionDlg.LanguageChosen -= MenuLabels.Apply;
+
     private IEnumerator ListenToEntryDialog()
     {
         yield return new WaitForSeconds(0.1);
