@@ -299,4 +299,38 @@ rated=$(fresh rate-us)
 headless "$WORK/rate-us-first.jsonl" "$rated" 40 --scene Main_Menu_Scene --input "$(menu_script "20 click SoundYesButton")"
 shot rate-us 90 "$rated" "" --scene Main_Menu_Scene --input "$(menu_script "20 click SoundYesButton")"
 
+# The exit question, 0.3 s after the back key, and the language panel over the menu.
+shot menu-exit 120 "$(fresh menu-exit)" "" --scene Main_Menu_Scene --input "$(menu_script "20 click SoundNoButton" "60 key Escape")"
+shot menu-language 120 "$(fresh menu-language)" "" --scene Main_Menu_Scene --input "$(menu_script "20 click SoundNoButton" "60 click LanguageButton")"
+# The menu after a choice of language: its labels and the flag follow it.
+shot menu-russian 150 "$(fresh menu-russian)" "" --scene Main_Menu_Scene \
+    --input "$(menu_script "20 click SoundNoButton" "60 click LanguageButton" "90 click Language_7")"
+shot menu-turkish 150 "$(fresh menu-turkish)" "" --scene Main_Menu_Scene \
+    --input "$(menu_script "20 click SoundNoButton" "60 click LanguageButton" "90 click Language_10")"
+
+# The world leaderboard from the game's own server, seeded through the server program on the
+# same data folder before the game starts it. The flags are fetched one row after another over
+# real time, so these frames run at their own pace.
+echo "  menu-leaderboard.png"
+board=$(fresh menu-leaderboard)
+dotnet build -c Release src/Kivrane.Server -nologo -v quiet >"$WORK/server-build.log" 2>&1 || { cat "$WORK/server-build.log"; exit 1; }
+port=18187
+dotnet src/Kivrane.Server/bin/Release/net10.0/Kivrane.Server.dll --urls "http://127.0.0.1:$port" \
+    --data-dir "$board/server" --rate-limit 0 >"$WORK/seed-server.log" 2>&1 &
+seed_pid=$!
+for _ in $(seq 1 100); do curl -fs "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 && break; sleep 0.1; done
+for entry in "Mila_Novák#Norway#412" "Kenji#Japan#398" "Ana_Lucía#Chile#377" "Olek#Poland#351" "Emma#Denmark#333" \
+    "Luca#Italy#310" "Ayşe#Türkiye#296" "Tom#Canada#281" "Ines#Portugal#264" "Sasha#Ukraine#250"; do
+    IFS='#' read -r name country score <<<"$entry"
+    curl -fsG "http://127.0.0.1:$port/score/TopTenScore.aspx" --data "mode=1&ecount=10&order=desc&Gamecode=Kivrane" \
+        --data-urlencode "Name=$name" --data-urlencode "Country=$country" --data "Score=$score&junk=100000" >/dev/null
+done
+kill "$seed_pid"
+wait "$seed_pid" 2>/dev/null || true
+xvfb-run -a -s "-screen 0 1280x720x24" \
+    "${GAME[@]}" "${COMMON[@]}" --set offline=false --data-dir "$board" --frames 300 --set fast_forward=0 \
+    --screenshot "$OUT/menu-leaderboard.png" --scene Main_Menu_Scene \
+    --input "$(menu_script "20 click SoundNoButton" "60 click ScoreButton")" >"$WORK/menu-leaderboard.log" 2>&1 \
+    || { cat "$WORK/menu-leaderboard.log"; exit 1; }
+
 echo "Done: $(ls "$OUT"/*.png | wc -l) screenshots in $OUT/."

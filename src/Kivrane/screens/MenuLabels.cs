@@ -24,7 +24,7 @@ public static class MenuLabels
         [LanguageLoader.PORTUGUESE_text] = ["JOGAR", "AVALIAR", "SOM", "SEGUIR", "PARTILHAR", "PONTUAÇÕES", "DEFINIÇÕES", "MAIS JOGOS", "IDIOMA"],
         [LanguageLoader.SPANISH_text] = ["JUGAR", "VALORAR", "SONIDO", "SEGUIR", "COMPARTIR", "PUNTUACIONES", "AJUSTES", "MÁS JUEGOS", "IDIOMA"],
         [LanguageLoader.POLISH_text] = ["GRAJ", "OCEŃ", "DŹWIĘK", "OBSERWUJ", "UDOSTĘPNIJ", "WYNIKI", "USTAWIENIA", "WIĘCEJ GIER", "JĘZYK"],
-        [LanguageLoader.RUSSIAN_text] = ["ИГРАТЬ", "ОЦЕНИТЬ", "ЗВУК", "ПОДПИСАТЬСЯ", "ПОДЕЛИТЬСЯ", "РЕКОРДЫ", "НАСТРОЙКИ", "ЕЩЁ ИГРЫ", "ЯЗЫК"],
+        [LanguageLoader.RUSSIAN_text] = ["ИГРАТЬ", "ОЦЕНИТЬ", "ЗВУК", "ПОДПИСКА", "ПОДЕЛИТЬСЯ", "РЕКОРДЫ", "НАСТРОЙКИ", "ЕЩЁ ИГРЫ", "ЯЗЫК"],
         [LanguageLoader.GERMAN_text] = ["SPIELEN", "BEWERTEN", "TON", "FOLGEN", "TEILEN", "BESTENLISTE", "EINSTELLUNGEN", "MEHR SPIELE", "SPRACHE"],
         [LanguageLoader.ROMANIAN_text] = ["JOACĂ", "EVALUEAZĂ", "SUNET", "URMĂREȘTE", "DISTRIBUIE", "SCORURI", "SETĂRI", "MAI MULTE JOCURI", "LIMBĂ"],
         [LanguageLoader.TURKISH_text] = ["OYNA", "PUAN VER", "SES", "TAKİP ET", "PAYLAŞ", "SKORLAR", "AYARLAR", "DİĞER OYUNLAR", "DİL"],
@@ -40,7 +40,7 @@ public static class MenuLabels
 
     // Longer words get smaller letters, so every label stays within the width of its button's column.
     internal static float SizeFor(string word, bool play) =>
-        play ? (word.Length > 8 ? 30 : 40) : word.Length switch { <= 8 => 26, <= 11 => 22, _ => 18 };
+        play ? (word.Length > 8 ? 30 : 40) : word.Length switch { <= 8 => 26, <= 10 => 22, _ => 18 };
 
     /// <summary>Writes the labels of the stored language into the menu's label objects that are there.</summary>
     public static void Apply()
