@@ -182,24 +182,7 @@ sealed class SingleStatementStore(string connectionString, bool boardLock, int c
             batch.BatchCommands.Add(lockIt);
         }
         // The shipped store's statement, in a transaction of its own.
-        var submit = new NpgsqlBatchCommand("""
-            WITH up AS (
-                INSERT INTO scores (game, name, country, score, seq) VALUES ($1, $2, $3, $4, nextval('scores_seq'))
-                ON CONFLICT (game, name, country) DO UPDATE SET score = excluded.score, seq = excluded.seq
-                WHERE excluded.score > scores.score
-                RETURNING score, seq),
-            entry AS (
-                SELECT score, seq, true AS changed FROM up
-                UNION ALL
-                SELECT score, seq, false FROM scores
-                WHERE game = $1 AND name = $2 AND country = $3 AND NOT EXISTS (SELECT 1 FROM up))
-            SELECT entry.score, entry.changed,
-                   (SELECT count(*) FROM (SELECT 1 FROM scores o
-                     WHERE o.game = $1 AND o.score >= entry.score AND (o.score > entry.score OR o.seq < entry.seq)
-                       AND NOT (o.name = $2 AND o.country = $3)
-                     ORDER BY o.score DESC, o.seq LIMIT 10) AS better)
-            FROM entry;
-            """);
+        var submit = new NpgsqlBatchCommand(PostgresScoreStore.SubmitSql);
         submit.Parameters.Add(new NpgsqlParameter<string> { TypedValue = s.GameCode, NpgsqlDbType = NpgsqlDbType.Text });
         submit.Parameters.Add(new NpgsqlParameter<string> { TypedValue = s.Name, NpgsqlDbType = NpgsqlDbType.Text });
         submit.Parameters.Add(new NpgsqlParameter<string> { TypedValue = s.Country, NpgsqlDbType = NpgsqlDbType.Text });

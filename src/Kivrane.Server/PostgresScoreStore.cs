@@ -33,7 +33,7 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
     // at ten better entries, read from the top of the board's index (the order is what makes
     // the planner walk the index rather than scan the board): the cost of a submission stays
     // flat however long the board grows.
-    private const string SubmitSql = """
+    internal const string SubmitSql = """
         WITH up AS (
             INSERT INTO scores (game, name, country, score, seq) VALUES ($1, $2, $3, $4, nextval('scores_seq'))
             ON CONFLICT (game, name, country) DO UPDATE SET score = excluded.score, seq = excluded.seq
