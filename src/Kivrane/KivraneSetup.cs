@@ -67,6 +67,7 @@ public sealed class KivraneSetup : IGameSetup
             TextureLoader.PaidPicture, EntryExitDialogHandler.PackedPromotion, EntryExitDialogHandler.DefaultPromotion,
             GamePauseHandler.PACKED_PROMOTION,
             MainMenuHandler.VolumeOn, MainMenuHandler.VolumeOff,
+            .. LoadingFrames.AllPaths(),
         ],
         // The language files are read by name when a language is chosen.
         Texts = [.. LanguageLoader.AllFiles()],
@@ -100,6 +101,10 @@ public sealed class KivraneSetup : IGameSetup
         r.Register<MainMenuHandler>();
         r.Register<RateUsHandler>();
         r.Register<MenuDrift>();
+        r.Register<LoadingProgress>();
+        r.Register<LoadingScriptOnAdd>();
+        r.Register<LoadingScreen>();
+        r.Register<InitializeAddHandler>();
     }
 
     /// <summary>Puts every static of the game back to its value at process start.</summary>
@@ -128,6 +133,10 @@ public sealed class KivraneSetup : IGameSetup
         GameOverHandler.ResetStatics();
         GamePauseHandler.ResetStatics();
         RateUsHandler.ResetStatics();
+        LoadingProgress.ResetStatics();
+        LoadingScriptOnAdd.ResetStatics();
+        LoadingScreen.ResetStatics();
+        InitializeAddHandler.ResetStatics();
     }
 
     public void OnGameCreated(Game game, HostOptions options)

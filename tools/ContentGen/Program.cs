@@ -51,6 +51,7 @@ else
     pictures.AddRange(PackedPromo.All());
     pictures.AddRange(Boards.All());
     pictures.AddRange(Menu.All());
+    pictures.AddRange(Loading.All());
     sounds.AddRange(Effects.All());
     sounds.AddRange(Music.All());
 }

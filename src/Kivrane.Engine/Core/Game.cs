@@ -12,7 +12,7 @@ namespace Kivrane.Engine;
 /// <item>every active, enabled component's Update, in the order the components were made;</item>
 /// <item>timed sequences resume;</item>
 /// <item>removed objects are destroyed; a requested scene load happens;</item>
-/// <item>end-of-frame waits resume; the host then draws.</item>
+/// <item>end-of-frame waits resume; the immediate-mode pass collects what it draws (<see cref="Gui"/>); the host then draws.</item>
 /// </list>
 /// Game time advances by exactly 1/60 s per frame, whatever the wall clock does.
 /// </summary>
@@ -67,6 +67,7 @@ public sealed class Game : IDisposable
         Audio = services.Audio;
         Http = services.Http;
         Ui = new UiSystem(this);
+        Gui = new ImmediateGui(this);
         _current = this;
     }
 
@@ -82,6 +83,8 @@ public sealed class Game : IDisposable
     public IAudioDevice Audio { get; }
     public HttpService Http { get; }
     public UiSystem Ui { get; }
+    /// <summary>The immediate-mode drawing pass, run at the end of each frame and drawn over the UI.</summary>
+    public ImmediateGui Gui { get; }
 
     /// <summary>Index of the frame being run, from 0.</summary>
     public long FrameIndex { get; private set; } = -1;
@@ -127,6 +130,7 @@ public sealed class Game : IDisposable
     {
         _components.Add(c);
         _pendingStart.Add(c);
+        Gui.OnComponentAdded(c);
         if (!c.Awoken)
         {
             c.Awoken = true;
@@ -334,6 +338,7 @@ public sealed class Game : IDisposable
 
         RunEndOfFrame();
         FlushCreated();
+        Gui.Run();
         Input.EndFrame();
         LastFrame = new FrameActivity(_nextObjectId - _frameFirstId, _instantiated, _destroyed, _starts, CollidersAdded, _physicsStepsInFrame, _scenesLoaded,
             (int)(Resources.DiskLoads - _diskLoadsBefore), (int)(Log.Written - _logLinesBefore));

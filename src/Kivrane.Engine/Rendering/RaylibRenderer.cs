@@ -47,8 +47,27 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _world.Draw(game, viewWidth, viewHeight);
         _ui.Draw(game, viewHeight);
+        DrawImmediate(game);
         Raylib.EndBlendMode();
     }
+
+    /// <summary>What the frame's immediate-mode pass asked for, over everything else, in screen pixels.</summary>
+    private void DrawImmediate(Game game)
+    {
+        var list = game.Gui.Commands;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var d = list[i];
+            var entry = _textures.Of(d.Texture);
+            if (entry == null) continue;
+            var c = d.Color;
+            var tint = new Raylib_cs.Color(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
+            var src = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height);
+            Raylib.DrawTexturePro(entry.Texture, src, new Rectangle(d.Rect.X, d.Rect.Y, d.Rect.Width, d.Rect.Height), System.Numerics.Vector2.Zero, 0, tint);
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     public void Dispose()
     {
