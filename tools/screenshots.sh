@@ -224,6 +224,9 @@ overlay picker image-picker 60
 overlay language language-dialog 60
 overlay game-over-dialog game-over-dialog 150
 overlay pause-dialog pause-dialog 150
+overlay loading-progress loading-progress 90
+overlay loading-scene loading-scene 90
+overlay loading-screen loading-screen 90
 # The leaderboard talks to a score server of its own, seeded with ten players, so it is not offline.
 xvfb-run -a -s "-screen 0 1280x720x24" \
     dotnet tools/OverlayShots/bin/Release/net10.0/OverlayShots.dll leaderboard --frames 150 \

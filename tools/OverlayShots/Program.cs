@@ -17,9 +17,10 @@ using Kivrane.Server;
 //   OverlayShots game-over-dialog [game options]   the game-over panel over the running game
 //   OverlayShots pause-dialog [game options]       the pause panel over the running game
 //   OverlayShots start-exit-dialog [game options]  the second start/exit panel (its prefab, once it is in the content)
+//   OverlayShots loading-progress|loading-scene|loading-screen [game options]  a loading overlay placed over the running game and armed
 if (args.Length == 0)
 {
-    Console.Error.WriteLine("usage: OverlayShots dialog|dialog-two|webview|toast|wait|countries|settings|picker|language|score-server|stalled-server|leaderboard|game-over-dialog|pause-dialog|start-exit-dialog [game options]");
+    Console.Error.WriteLine("usage: OverlayShots dialog|dialog-two|webview|toast|wait|countries|settings|picker|language|score-server|stalled-server|leaderboard|game-over-dialog|pause-dialog|start-exit-dialog|loading-progress|loading-scene|loading-screen [game options]");
     return 2;
 }
 HostRunner.WindowFactory = RaylibWindow.TryCreate;
@@ -166,6 +167,11 @@ internal sealed class Shots(string which) : IGameSetup
                 game.Instantiate("prefebs/dialogs/GamePauseDialog");
                 break;
             case "start-exit-dialog": game.Instantiate(StartExitPrefab); break;
+            case "loading-progress": game.CreateObject("LoadingProgress").AddComponent(new LoadingProgress()); break;
+            case "loading-scene":
+                game.CreateObject("LoadingScriptOnAdd").AddComponent(new LoadingScriptOnAdd { _TextureBg = game.Resources.LoadSprite("backgrounds/background-3") });
+                break;
+            case "loading-screen": game.CreateObject("LoadingScreen").AddComponent(new LoadingScreen()); break;
             default: game.Log.Error($"No overlay called '{which}'."); break;
         }
         _ = CultureInfo.InvariantCulture;
@@ -203,6 +209,11 @@ internal sealed class Shots(string which) : IGameSetup
                 break;
             // The second start/exit panel asks its sound question as it starts; nothing to call.
             case "start-exit-dialog": break;
+            case "loading-progress": LoadingProgress._isProgressRuning = true; break;
+            // No scene is named, so the overlay stays up over the run's scene instead of going with it.
+            case "loading-scene": LoadingScriptOnAdd._isLaodingScene = true; break;
+            // Armed, it still draws nothing: the shot is the running game.
+            case "loading-screen": LoadingScreen._isLaodingScene = true; break;
         }
     }
 }
