@@ -43,6 +43,7 @@ public static class ContentEndpoints
         app.MapGet(PromoFolder + "/{file}", (HttpContext ctx, string file) => Picture(ctx, file, pictures));
         app.MapGet(MoreAppsPath, (HttpContext ctx) => Page(ctx, config, MakerPages.MoreApps));
         app.MapGet(RateAppsPath, (HttpContext ctx) => Page(ctx, config, MakerPages.RateApps));
+        AdEndpoints.Map(app, config);
     }
 
     /// <summary>
