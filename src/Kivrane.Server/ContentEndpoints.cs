@@ -6,7 +6,7 @@ using Microsoft.Net.Http.Headers;
 namespace Kivrane.Server;
 
 /// <summary>
-/// The advert host (configuration, promotion switch), the content host (promotion list and
+/// The advert host (configuration, promotion switch, the simulated networks of AdEndpoints), the content host (promotion list and
 /// pictures) and the maker's pages. Everything they answer is fixed when the server starts:
 /// the configuration file is read once and the pictures are part of the build.
 /// </summary>
