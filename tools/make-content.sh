@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # Remakes every picture, sound, scene, prefab and world piece under src/Kivrane/Content,
-# and the score server's promotion cards under src/Kivrane.Server/Content/promo.
+# the score server's promotion cards under src/Kivrane.Server/Content/promo and its advert
+# creatives under src/Kivrane.Server/Content/ads.
 # The output is the same byte for byte on every run; commit what it writes.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet run -c Release --project tools/ContentGen -- src/Kivrane/Content
 dotnet run -c Release --project tools/LevelGen -- src/Kivrane/Content
 dotnet run -c Release --project tools/ContentGen -- --promo src/Kivrane.Server/Content/promo
+dotnet run -c Release --project tools/ContentGen -- --ads src/Kivrane.Server/Content/ads
 # The language dialog's flags are the score server's (tools/FlagGen draws those), one per
 # language under the name the game stores for it. English flies the United Kingdom's flag.
 flags=src/Kivrane/Content/ZunkAdsDialog/CountrySelectionDialog

@@ -115,7 +115,7 @@ public sealed class AdvertConfig
     private readonly Dictionary<string, string> _storePages;
 
     private AdvertConfig(string source, AdvertSettings defaults, Dictionary<string, AdvertSettings> packages,
-        string storePage, Dictionary<string, string> storePages, IReadOnlyList<MakerGame> promoted)
+        string storePage, Dictionary<string, string> storePages, IReadOnlyList<MakerGame> promoted, AdServing ads)
     {
         Source = source;
         // Answers are written once here; a request only looks its answer up.
@@ -124,6 +124,7 @@ public sealed class AdvertConfig
         StorePage = storePage;
         _storePages = storePages;
         Promoted = promoted;
+        Ads = ads;
     }
 
     private static string Body(AdvertSettings s) => s.Answer switch
@@ -144,8 +145,11 @@ public sealed class AdvertConfig
     /// <summary>The games of the promotion list, in the order the game rotates through them.</summary>
     public IReadOnlyList<MakerGame> Promoted { get; }
 
+    /// <summary>How the simulated advert networks serve their creatives.</summary>
+    public AdServing Ads { get; }
+
     public static AdvertConfig BuiltIn { get; } =
-        new("built-in defaults", BuiltInDefaults, [], DefaultStorePage, [], MakerGames.All);
+        new("built-in defaults", BuiltInDefaults, [], DefaultStorePage, [], MakerGames.All, AdServing.BuiltIn);
 
     /// <summary>The configuration of a package; the defaults when it has no entry of its own.</summary>
     public AdvertSettings For(string package) => _packages.TryGetValue(package, out var p) ? p.Settings : _defaults.Settings;
@@ -235,8 +239,32 @@ public sealed class AdvertConfig
             else promoted.Add(game);
         }
 
+        var ads = ReadAds(file.Ads, errors);
+
         if (errors.Count > 0) throw new ServerConfigException($"{source}: " + string.Join("; ", errors));
-        return new AdvertConfig(source, defaults, packages, storePage, storePages, file.Promoted is null ? MakerGames.All : promoted);
+        return new AdvertConfig(source, defaults, packages, storePage, storePages, file.Promoted is null ? MakerGames.All : promoted, ads);
+    }
+
+    /// <summary>Built-in serving, overridden by "ads.defaults", overridden again per network and format.</summary>
+    private static AdServing ReadAds(AdsModel? model, List<string> errors)
+    {
+        if (model is null) return AdServing.BuiltIn;
+        var all = Slot(AdSlotSettings.BuiltIn, model.Defaults, "$.ads.defaults", errors);
+        return new AdServing(model.Seed ?? AdServing.DefaultSeed, (network, format) =>
+        {
+            var slots = network == AdNetwork.Google ? model.Google : model.Facebook;
+            var slot = format == AdFormat.Interstitial ? slots?.Interstitial : slots?.Banner;
+            return Slot(all, slot, $"$.ads.{AdServing.Name(network)}.{AdServing.Name(format)}", errors);
+        });
+    }
+
+    private static AdSlotSettings Slot(AdSlotSettings baseline, SlotModel? slot, string path, List<string> errors)
+    {
+        if (slot is null) return baseline;
+        if (slot.FillRate is < 0 or > 1) errors.Add($"{path}.fill_rate: a share from 0 to 1 is required");
+        if (slot.FailureRate is < 0 or > 1) errors.Add($"{path}.failure_rate: a share from 0 to 1 is required");
+        if (slot.DelayMs is < 0 or > AdServing.MaxDelayMs) errors.Add($"{path}.delay_ms: 0 to {AdServing.MaxDelayMs} milliseconds are required");
+        return new AdSlotSettings(slot.FillRate ?? baseline.FillRate, slot.DelayMs ?? baseline.DelayMs, slot.FailureRate ?? baseline.FailureRate);
     }
 
     private static AdvertSettings Merge(AdvertSettings baseline, EntryModel? entry, string path, List<string> errors)
@@ -293,7 +321,8 @@ public sealed class AdvertConfig
         if (message.Contains("Duplicate", StringComparison.OrdinalIgnoreCase)) return "a key given twice";
         if (message.Contains("could not be converted to", StringComparison.Ordinal))
         {
-            if (message.Contains("Int32", StringComparison.Ordinal)) return "a whole number is required";
+            if (message.Contains("Int32", StringComparison.Ordinal) || message.Contains("Int64", StringComparison.Ordinal)) return "a whole number is required";
+            if (message.Contains("Double", StringComparison.Ordinal)) return "a number is required";
             if (message.Contains("Boolean", StringComparison.Ordinal)) return "true or false is required";
             if (message.Contains("System.String", StringComparison.Ordinal) && !message.Contains("Dictionary", StringComparison.Ordinal)
                 && !message.Contains("List", StringComparison.Ordinal)) return "a text in quotes is required";
@@ -312,6 +341,28 @@ public sealed class AdvertConfig
         [JsonPropertyName("promoted")] public List<string>? Promoted { get; set; }
         [JsonPropertyName("defaults")] public EntryModel? Defaults { get; set; }
         [JsonPropertyName("packages")] public Dictionary<string, EntryModel>? Packages { get; set; }
+        [JsonPropertyName("ads")] public AdsModel? Ads { get; set; }
+    }
+
+    private sealed class AdsModel
+    {
+        [JsonPropertyName("seed")] public long? Seed { get; set; }
+        [JsonPropertyName("defaults")] public SlotModel? Defaults { get; set; }
+        [JsonPropertyName("google")] public NetworkModel? Google { get; set; }
+        [JsonPropertyName("facebook")] public NetworkModel? Facebook { get; set; }
+    }
+
+    private sealed class NetworkModel
+    {
+        [JsonPropertyName("interstitial")] public SlotModel? Interstitial { get; set; }
+        [JsonPropertyName("banner")] public SlotModel? Banner { get; set; }
+    }
+
+    private sealed class SlotModel
+    {
+        [JsonPropertyName("fill_rate")] public double? FillRate { get; set; }
+        [JsonPropertyName("delay_ms")] public int? DelayMs { get; set; }
+        [JsonPropertyName("failure_rate")] public double? FailureRate { get; set; }
     }
 
     private sealed class EntryModel

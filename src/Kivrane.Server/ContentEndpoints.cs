@@ -6,7 +6,7 @@ using Microsoft.Net.Http.Headers;
 namespace Kivrane.Server;
 
 /// <summary>
-/// The advert host (configuration, promotion switch), the content host (promotion list and
+/// The advert host (configuration, promotion switch, the simulated networks of AdEndpoints), the content host (promotion list and
 /// pictures) and the maker's pages. Everything they answer is fixed when the server starts:
 /// the configuration file is read once and the pictures are part of the build.
 /// </summary>
@@ -43,6 +43,7 @@ public static class ContentEndpoints
         app.MapGet(PromoFolder + "/{file}", (HttpContext ctx, string file) => Picture(ctx, file, pictures));
         app.MapGet(MoreAppsPath, (HttpContext ctx) => Page(ctx, config, MakerPages.MoreApps));
         app.MapGet(RateAppsPath, (HttpContext ctx) => Page(ctx, config, MakerPages.RateApps));
+        AdEndpoints.Map(app, config);
     }
 
     /// <summary>

@@ -44,12 +44,16 @@ public static class FlagEndpoints
     /// Built from the request, so the answer points at the address the client reached, whatever
     /// port an embedded server was given. A request without a Host (HTTP/1.0) gets the socket's.
     /// </summary>
-    internal static string PictureAddress(HttpRequest request, ConnectionInfo connection, string code)
+    internal static string PictureAddress(HttpRequest request, ConnectionInfo connection, string code) =>
+        string.Concat(ServerAddress(request, connection), PicturePrefix, code, ".png");
+
+    /// <summary>Scheme, host and base path the request came to, without a trailing slash.</summary>
+    internal static string ServerAddress(HttpRequest request, ConnectionInfo connection)
     {
         var host = request.Host.HasValue
             ? request.Host.ToUriComponent()
             : new UriBuilder(request.Scheme, connection.LocalIpAddress?.ToString() ?? "localhost", connection.LocalPort).Uri.Authority;
-        return string.Concat(request.Scheme, "://", host, request.PathBase.ToUriComponent(), PicturePrefix, code, ".png");
+        return string.Concat(request.Scheme, "://", host, request.PathBase.ToUriComponent());
     }
 
     private static IResult Picture(HttpContext ctx, FlagCatalog catalog, string code)

@@ -40,6 +40,14 @@ public sealed class ConfigFileTests : IDisposable
         { """{ "promoted": ["com.kivrane.game", "com.kivrane.game"] }""", "$.promoted[1]" },
         { """{ "store_page": "ftp://files.example.com/" }""", "$.store_page" },
         { """{ "store_pages": { "Mi": "javascript:alert(1)" } }""", "$.store_pages['Mi']" },
+        { """{ "ads": { "google": { "banner": { "fill_rate": 1.5 } } } }""", "$.ads.google.banner.fill_rate: a share from 0 to 1" },
+        { """{ "ads": { "defaults": { "failure_rate": -0.1 } } }""", "$.ads.defaults.failure_rate: a share from 0 to 1" },
+        { """{ "ads": { "facebook": { "interstitial": { "delay_ms": 6000 } } } }""", "$.ads.facebook.interstitial.delay_ms: 0 to 5000" },
+        { """{ "ads": { "facebook": { "interstitial": { "delay_ms": 0.5 } } } }""", "$.ads.facebook.interstitial.delay_ms" },
+        { """{ "ads": { "google": { "banner": { "fill_rate": "most" } } } }""", "$.ads.google.banner.fill_rate (line 1): a number is required" },
+        { """{ "ads": { "seed": "lucky" } }""", "$.ads.seed (line 1): a whole number is required" },
+        { """{ "ads": { "admob": {} } }""", "$.ads.admob (line 1): an unknown key" },
+        { """{ "ads": { "google": { "video": {} } } }""", "$.ads.google.video (line 1): an unknown key" },
     };
 
     [Theory]

@@ -6,12 +6,14 @@ using Kivrane.ContentGen.Raster;
 // Makes every picture and sound the game loads. Usage:
 //   dotnet run --project tools/ContentGen -- [outputFolder] [--only PREFIX] [--sheet FILE.png]
 //   dotnet run --project tools/ContentGen -- --promo FOLDER   (the score server's promotion cards instead)
+//   dotnet run --project tools/ContentGen -- --ads FOLDER     (the score server's advert creatives instead)
 // --only limits the run to files whose path starts with PREFIX (quicker while tweaking one thing);
 // --sheet also writes an overview of all pictures on a checkerboard, for looking them over.
 string output = "src/Kivrane/Content";
 string? only = null;
 string? sheet = null;
 bool promo = false;
+bool ads = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -26,6 +28,10 @@ for (int i = 0; i < args.Length; i++)
             promo = true;
             output = args[++i];
             break;
+        case "--ads" when i + 1 < args.Length:
+            ads = true;
+            output = args[++i];
+            break;
         default:
             output = args[i];
             break;
@@ -38,6 +44,10 @@ if (promo)
 {
     // The server's cards live apart from the game's content and are made on their own.
     pictures.AddRange(Promo.All());
+}
+else if (ads)
+{
+    pictures.AddRange(AdCreatives.All());
 }
 else
 {

@@ -17,7 +17,7 @@ public static class Promo
     private const double TitleY = 62;
 
     /// <summary>A game's colours: the title's fill and outline, the rim and the button.</summary>
-    private sealed record Look(Color TitleTop, Color TitleBottom, Color TitleOutline, Color Rim, Color RimDark, Action<Canvas> Scene);
+    internal sealed record Look(Color TitleTop, Color TitleBottom, Color TitleOutline, Color Rim, Color RimDark, Action<Canvas> Scene);
 
     private static readonly Dictionary<string, Look> Looks = new(StringComparer.Ordinal)
     {
@@ -34,6 +34,24 @@ public static class Promo
         MakerGames.All.Select(g => (g.Package + ".png", (Func<Canvas>)(() => Card(g, Looks.TryGetValue(g.Package, out var look)
             ? look
             : throw new InvalidOperationException($"No promotion card is drawn for {g.Package}; add one to Art/Promo.cs")))));
+
+    /// <summary>A game's look; the advert creatives are drawn in the same colours.</summary>
+    internal static Look LookOf(MakerGame game) => Looks.TryGetValue(game.Package, out var look)
+        ? look
+        : throw new InvalidOperationException($"No promotion card is drawn for {game.Package}; add one to Art/Promo.cs");
+
+    /// <summary>A game's scene alone, without rim, title or button, at the card's 400x344.</summary>
+    internal static Canvas Scene(MakerGame game)
+    {
+        var c = new Canvas(W, H);
+        LookOf(game).Scene(c);
+        return c;
+    }
+
+    /// <summary>The game's name in its own colours, as big as fits the box.</summary>
+    internal static Lettering.Style TitleStyle(Look look) => new(
+        (top, bottom) => LinearGradient.Vertical(top, bottom, (0, look.TitleTop), (0.5, look.TitleTop.Mix(look.TitleBottom, 0.4)), (1, look.TitleBottom)),
+        look.TitleOutline, 0.7, Palette.Ink.Fade(0.5), 0.55, 0.3);
 
     private static Vec2 P(double x, double y) => new(x, y);
 
@@ -53,10 +71,7 @@ public static class Promo
         c.Fill(new Shape().RoundRect(6, 6, W - 12, H - 12, Corner - 6).Hole(Curve.RoundRect(8.5, 8.5, W - 17, H - 17, Corner - 8.5)),
             look.RimDark, 0.55);
 
-        var title = new Lettering.Style(
-            (top, bottom) => LinearGradient.Vertical(top, bottom, (0, look.TitleTop), (0.5, look.TitleTop.Mix(look.TitleBottom, 0.4)), (1, look.TitleBottom)),
-            look.TitleOutline, 0.7, Palette.Ink.Fade(0.5), 0.55, 0.3);
-        Lettering.Draw(c, game.Name.ToUpperInvariant(), W / 2.0, TitleY, W - 56, 92, title);
+        Lettering.Draw(c, game.Name.ToUpperInvariant(), W / 2.0, TitleY, W - 56, 92, TitleStyle(look));
         PlayButton(c, W / 2.0, H - 46);
         return c;
     }
@@ -122,7 +137,7 @@ public static class Promo
     }
 
     /// <summary>A picture resampled by a factor; each new pixel averages a grid of interpolated samples of its footprint.</summary>
-    private static Canvas Scaled(Canvas src, double k)
+    internal static Canvas Scaled(Canvas src, double k)
     {
         int w = Math.Max(1, (int)Math.Round(src.Width * k)), h = Math.Max(1, (int)Math.Round(src.Height * k));
         var dst = new Canvas(w, h);
