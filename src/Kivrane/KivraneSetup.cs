@@ -135,6 +135,8 @@ public sealed class KivraneSetup : IGameSetup
         ResetStatics();
         // Before anything asks a server: the hosts must be known by the first request.
         ServerHosts.Configure(game);
+        // No advert network is built into the desktop game: every load fails, and the cycles go on as before.
+        AdNetworks.Current = new NoAdNetworks();
         var s = game.Settings;
         float music = Math.Clamp(s.GetFloat("music_volume", 0.6f), 0, 1);
         float effects = Math.Clamp(s.GetFloat("effects_volume", 1f), 0, 1);
