@@ -14,11 +14,14 @@ public sealed class AdvertControllerTests
         public List<long> Raises { get; } = [];
         public int Raised => Raises.Count;
 
-        public Ads(bool startAdvert = false, Action<IPreferenceStore>? prefs = null)
+        public Ads(bool startAdvert = false, Action<IPreferenceStore>? prefs = null, Dictionary<string, string>? settings = null)
         {
             var store = new MemoryPreferenceStore();
             prefs?.Invoke(store);
-            H = new GameHarness(prefs: store, scene: KivraneSetup.MenuScene);
+            H = new GameHarness(prefs: store, scene: KivraneSetup.MenuScene, options: o =>
+            {
+                foreach (var (k, v) in settings ?? []) o.Set[k] = v;
+            });
             AdNetworks.Current = Net;
             H.Game.FindIncludingInactive("ZunkAdsHandler")!.GetComponent<RequestZunkAdsFull>()!.mWaitsForStartAd = startAdvert;
             H.Step();
@@ -480,6 +483,52 @@ public sealed class AdvertControllerTests
         Assert.Equal(FacebookAdPosition.Bottom, a.Net.FacebookBanners[0].Edge);
         a.H.StepSeconds(31);
         Assert.Equal(2, a.Net.FacebookBanners.Count);
+    }
+
+    // ---- identifiers --------------------------------------------------------------------------------
+
+    [Fact]
+    public void TheIdentifierSettingsAreUsedUntilTheAdvertHostSendsOthers()
+    {
+        using var a = new Ads(settings: new()
+        {
+            ["google_app_id"] = "ca-app-pub-1234567890123456~1234567890",
+            ["google_interstitial_id"] = "ca-app-pub-1234567890123456/1111111111",
+            ["facebook_interstitial_id"] = "123456789012345_111111111111111",
+            ["facebook_banner_id"] = "123456789012345_222222222222222",
+        });
+        Assert.Equal(["ca-app-pub-1234567890123456~1234567890"], a.Net.GoogleAppIds);
+        Assert.Equal("ca-app-pub-1234567890123456/1111111111", a.Net.Google.UnitId);
+        Assert.Equal("123456789012345_111111111111111", a.Net.Facebook.PlacementId);
+        GoogleAdBanner.mIsShowOnGoogleAdmobBanner = false;
+        a.C.ShowBannerAds(false);
+        Assert.Equal("123456789012345_222222222222222", a.Net.FacebookBanner.PlacementId);
+
+        // A unit the host has sent and stored wins over the setting.
+        StartAdsHandler.SetGoogleId("ca-app-pub-1234567890123456/3333333333");
+        a.Request(1);
+        Assert.Equal("ca-app-pub-1234567890123456/3333333333", a.Net.Google.UnitId);
+    }
+
+    [Fact]
+    public void TheExcludedPackageShowsNoFacebookInterstitials()
+    {
+        using var a = new Ads(settings: new() { ["facebook_excluded_package"] = "com.kivrane.game", ["package_name"] = "com.kivrane.game" });
+        Assert.Equal("0", StartAdsHandler.IsShowFacebook());
+        Assert.Empty(a.Net.FacebookInterstitials);
+    }
+
+    [Theory]
+    [InlineData("google_interstitial_id", "ca-app-pub-1234/1111111111")]
+    [InlineData("google_app_id", "ca-app-pub-1234567890123456/1234567890")]
+    [InlineData("facebook_interstitial_id", "123456789012345-222222222222222")]
+    public void AMalformedIdentifierSettingFallsBackToTheBuiltInOne(string key, string value)
+    {
+        using var a = new Ads(settings: new() { [key] = value });
+        Assert.True(a.H.Game.Log.Contains($"{key} is '{value}'"));
+        Assert.Equal([ZunkAdsId.DefaultAppId], a.Net.GoogleAppIds);
+        Assert.Equal(ZunkAdsId.DefaultGoogleInterstitial, a.Net.Google.UnitId);
+        Assert.Equal(ZunkAdsId.DefaultFacebookId, a.Net.Facebook.PlacementId);
     }
 
     // ---- the desktop game, which has no networks ---------------------------------------------------

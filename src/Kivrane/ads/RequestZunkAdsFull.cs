@@ -68,6 +68,7 @@ public sealed partial class RequestZunkAdsFull : Component
         _mInstance = null;
         _mNetworkNews.Clear();
         GoogleAdBanner.ResetStatics();
+        ZunkAdsId.ResetStatics();
         StartAdsHandler.ResetStatics();
     }
 

@@ -32,6 +32,15 @@ public sealed class StartAdsHandler : Component
         _EventOfPaidFileHandler.Clear();
     }
 
+    /// <summary>The built-in identifiers as the settings give them, and the package that never shows Facebook interstitials.</summary>
+    internal static void UseBuiltInIds(string? facebookExcludedPackage)
+    {
+        FACEBOOK_ID = ZunkAdsId.FACEBOOK_ID;
+        GOOGLE_INTERESTITIAL = ZunkAdsId.GOOGLE_INTERESTITIAL;
+        GOOGLE_BANNER = ZunkAdsId.GOOGLE_BANNER;
+        mFacebookExcludedPackage = string.IsNullOrEmpty(facebookExcludedPackage) ? null : facebookExcludedPackage;
+    }
+
     public static string GetGoogleId() =>
         mIsTestStatic ? ZunkAdsId.GOOGLE_INTERESTITIAL_TEST : PreferenceStore.GetString("GOOGLE_AD", GOOGLE_INTERESTITIAL);
 
