@@ -41,6 +41,20 @@ public sealed class KivraneSetup : IGameSetup
             accepts: Desktop.DesktopServices.IsPackageName, form: "a package name such as com.example.game"),
         // Unset: the developer page. Opened by a tapped promotion while the maker's adverts are switched off.
         SettingDefinition.WebAddress("maker_games_page", null),
+        // The maker's advert identifiers, used until the advert host sends others.
+        SettingDefinition.Text("google_app_id", ZunkAdsId.DefaultAppId, maxLength: 40,
+            accepts: ZunkAdsId.IsGoogleAppId, form: "ca-app-pub-, 16 digits, ~, 10 digits"),
+        SettingDefinition.Text("google_interstitial_id", ZunkAdsId.DefaultGoogleInterstitial, maxLength: 40,
+            accepts: ZunkAdsId.IsGoogleUnitId, form: "ca-app-pub-, 16 digits, /, 10 digits"),
+        SettingDefinition.Text("google_banner_id", ZunkAdsId.DefaultGoogleBanner, maxLength: 40,
+            accepts: ZunkAdsId.IsGoogleUnitId, form: "ca-app-pub-, 16 digits, /, 10 digits"),
+        SettingDefinition.Text("facebook_interstitial_id", ZunkAdsId.DefaultFacebookId, maxLength: 31,
+            accepts: ZunkAdsId.IsFacebookPlacementId, form: "15 digits, _, 15 digits"),
+        SettingDefinition.Text("facebook_banner_id", ZunkAdsId.DefaultFacebookBannerId, maxLength: 31,
+            accepts: ZunkAdsId.IsFacebookPlacementId, form: "15 digits, _, 15 digits"),
+        // A sibling product's package: a game running under it never shows Facebook interstitials.
+        SettingDefinition.Text("facebook_excluded_package", null, maxLength: 255,
+            accepts: Desktop.DesktopServices.IsPackageName, form: "a package name such as com.example.game"),
     ];
 
     private static bool IsMailAddress(string s) =>
@@ -144,6 +158,9 @@ public sealed class KivraneSetup : IGameSetup
         ResetStatics();
         // Before anything asks a server: the hosts must be known by the first request.
         ServerHosts.Configure(game);
+        // No advert network is built into the desktop game: every load fails, and the cycles go on as before.
+        AdNetworks.Current = new NoAdNetworks();
+        ZunkAdsId.Configure(game.Settings);
         var s = game.Settings;
         float music = Math.Clamp(s.GetFloat("music_volume", 0.6f), 0, 1);
         float effects = Math.Clamp(s.GetFloat("effects_volume", 1f), 0, 1);
