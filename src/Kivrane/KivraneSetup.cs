@@ -55,14 +55,18 @@ public sealed class KivraneSetup : IGameSetup
         // A sibling product's package: a game running under it never shows Facebook interstitials.
         SettingDefinition.Text("facebook_excluded_package", null, maxLength: 255,
             accepts: Desktop.DesktopServices.IsPackageName, form: "a package name such as com.example.game"),
+        // The Google network's published test units instead of the maker's.
+        SettingDefinition.Switch("ads_test_mode", false),
     ];
 
     private static bool IsMailAddress(string s) =>
         System.Net.Mail.MailAddress.TryCreate(s, out var a) && a.Address == s && a.DisplayName.Length == 0;
 
     /// <summary>The objects made once for the whole process; they outlive every scene.</summary>
-    private static readonly string[] ProcessWideObjects = ["prefebs/ZunkAdsHandler", "prefebs/AudioSourceBackgroundMusic",
+    private static readonly string[] ProcessWideObjects = [AdsHandlerPrefab, "prefebs/AudioSourceBackgroundMusic",
         "prefebs/OneShotAudioPlayer_1", "prefebs/OneShotAudioPlayer_2", "prefebs/WishYouAudioPlayer"];
+
+    private const string AdsHandlerPrefab = "prefebs/ZunkAdsHandler";
 
     /// <summary>
     /// Every JSON file under prefebs/ and level_prefebs/ is a prefab. The code makes the world
@@ -82,6 +86,7 @@ public sealed class KivraneSetup : IGameSetup
             GamePauseHandler.PACKED_PROMOTION,
             MainMenuHandler.VolumeOn, MainMenuHandler.VolumeOff,
             .. LoadingFrames.AllPaths(),
+            .. Enumerable.Range(1, 11).Select(n => "Progress/" + n),
         ],
         // The language files are read by name when a language is chosen.
         Texts = [.. LanguageLoader.AllFiles()],
@@ -119,6 +124,7 @@ public sealed class KivraneSetup : IGameSetup
         r.Register<LoadingScriptOnAdd>();
         r.Register<LoadingScreen>();
         r.Register<InitializeAddHandler>();
+        r.Register<StartAdsHandler>();
     }
 
     /// <summary>Puts every static of the game back to its value at process start.</summary>
@@ -167,8 +173,13 @@ public sealed class KivraneSetup : IGameSetup
         game.Services.VolumeOf = g => g == "music" ? music : effects;
 
         // One of each for the whole process: they outlive every scene.
+        // A normal start opens on the start-up scene, which holds the advert controller itself (with
+        // the start advert); a chosen first scene gets it here, without one.
+        bool startScene = options.Scene == null;
+        if (!startScene) StartAdsHandler.UseTestMode(s.GetBool("ads_test_mode", false));
         foreach (var resource in ProcessWideObjects)
         {
+            if (startScene && resource == AdsHandlerPrefab) continue;
             var o = game.Instantiate(resource);
             if (o != null) o.KeepAlive();
             else game.Log.Error($"The process-wide object '{resource}' is missing; the game goes on without it.");
@@ -199,7 +210,9 @@ public sealed class KivraneSetup : IGameSetup
     public const string MenuScene = "Main_Menu_Scene";
     public const string GamePlayScene = "Game_Play_Scene";
 
-    public string FirstScene(HostOptions options) => MenuScene;
+    public const string StartScene = "Start_Scene";
+
+    public string FirstScene(HostOptions options) => StartScene;
 
     public void OnFocusLost(Game game) => GamePlayHandler.Controller()?.PauseOnFocusLoss();
 }

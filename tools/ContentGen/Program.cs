@@ -62,6 +62,7 @@ else
     pictures.AddRange(Boards.All());
     pictures.AddRange(Menu.All());
     pictures.AddRange(Loading.All());
+    pictures.AddRange(StartSpinner.All());
     sounds.AddRange(Effects.All());
     sounds.AddRange(Music.All());
 }

@@ -27,6 +27,7 @@ internal static class Program
         Prefabs.Write();
         Scene.Write();
         MenuScene.Write();
+        StartScene.Write();
         MenuPrefabs.WriteAll(_root);
         BoardPrefabs.WriteAll(_root);
         foreach (var (level, number, piece) in Pieces.All()) Write($"level_prefebs/level_{level}/Scene_{number}.json", piece.Build(number));

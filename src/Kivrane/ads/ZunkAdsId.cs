@@ -34,6 +34,10 @@ public static partial class ZunkAdsId
     public static bool IsGoogleAppId(string s) => GoogleApp().IsMatch(s);
     public static bool IsGoogleUnitId(string s) => GoogleUnit().IsMatch(s);
 
+    /// <summary>The sibling product's reminder.</summary>
+    public static void registerNotification() =>
+        AlertHandlerPlugin.RegisterNotification("Time to play Dravel", "Lets play and unlock new level.", "Lets play and unlock new level.", "1");
+
     internal static void ResetStatics()
     {
         FACEBOOK_ID = DefaultFacebookId;
