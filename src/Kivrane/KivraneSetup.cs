@@ -76,6 +76,8 @@ public sealed class KivraneSetup : IGameSetup
     public ContentManifest Content { get; } = new()
     {
         PrefabFolders = ["prefebs", "level_prefebs"],
+        // The start-up scene loads the menu by name.
+        Scenes = [MenuScene],
         Prefabs = [.. ProcessWideObjects, "prefebs/IceBall", "prefebs/CoinPrefeb", .. GamePlayHandler.AllPiecePaths()],
         Pictures =
         [

@@ -106,7 +106,8 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData("no content folder", "does not exist")]
-    [InlineData("no first scene", "scenes/Main_Menu_Scene.json")]
+    [InlineData("no first scene", "scenes/Start_Scene.json")]
+    [InlineData("no menu scene", "scenes/Main_Menu_Scene.json")]
     [InlineData("a picture too large", "ui/clock.png")]
     [InlineData("a sound cut short", "sounds/jump.wav")]
     public void MissingOrBrokenContentIsAContentFaultNotAnEmptyGame(string what, string named)
@@ -116,7 +117,8 @@ public sealed class CommandLineTests : IDisposable
         switch (what)
         {
             case "no content folder": dir = Path.Combine(_dir, "no-such-content"); break;
-            case "no first scene": content.Delete("scenes/Main_Menu_Scene.json"); break;
+            case "no first scene": content.Delete("scenes/Start_Scene.json"); break;
+            case "no menu scene": content.Delete("scenes/Main_Menu_Scene.json"); break;
             case "a picture too large": File.WriteAllBytes(content.PathOf("ui/clock.png"), HugePngHeader(20000, 20000)); break;
             case "a sound cut short": content.Cut("sounds/jump.wav", 1000); break;
         }

@@ -292,7 +292,8 @@ public sealed class MainMenuTests
         try
         {
             var script = Path.Combine(dir, "input.txt");
-            File.WriteAllText(script, "20 click SoundNoButton\n40 back\n80 click ExitYesButton\n");
+            // The menu comes on frame 31, after the start-up scene's advert cycle has failed for want of networks.
+            File.WriteAllText(script, "51 click SoundNoButton\n71 back\n111 click ExitYesButton\n");
             var trace = Path.Combine(dir, "trace.jsonl");
             var (code, _, err) = GameProcess.Run(["--headless", "--frames", "1000000", "--data-dir", Path.Combine(dir, "data"), "--input", script, "--trace", trace]);
             Assert.True(code == 0, err);
@@ -300,7 +301,7 @@ public sealed class MainMenuTests
             Assert.Contains(lines, l => l.Contains("\"event\":\"scene\"", StringComparison.Ordinal) && l.Contains(Menu, StringComparison.Ordinal));
             Assert.DoesNotContain(lines, l => l.Contains("Game_Play_Scene", StringComparison.Ordinal));
             // It ended on the answer, not on the frame limit.
-            Assert.StartsWith("{\"frame\":8", lines[^1], StringComparison.Ordinal);
+            Assert.StartsWith("{\"frame\":11", lines[^1], StringComparison.Ordinal);
         }
         finally
         {
