@@ -294,6 +294,14 @@ menu_script() {
     printf '%s\n' "$@" >"$WORK/menu-input.txt"
     printf '%s\n' "$WORK/menu-input.txt"
 }
+# The start-up scene is the game's own first scene, so this run names none (COMMON does). Frame 28
+# is just before the menu comes, with the spinner one step round.
+echo "  start-up.png: frame 28"
+xvfb-run -a -s "-screen 0 1280x720x24" \
+    "${GAME[@]}" --seed "$SEED" --set offline=true --data-dir "$(fresh start-up)" --frames 29 \
+    --trace "$WORK/start-up.window.jsonl" --screenshot "$OUT/start-up.png" >"$WORK/start-up.out" 2>&1 \
+    || { cat "$WORK/start-up.out"; echo "The window run for start-up.png failed." >&2; exit 1; }
+grep -q '"name":"Start_Scene"' "$WORK/start-up.window.jsonl" || { echo "The start-up run did not open on Start_Scene." >&2; exit 1; }
 shot menu-question 60 "$(fresh menu-question)" "" --scene Main_Menu_Scene
 shot menu 240 "$(fresh menu)" "" --scene Main_Menu_Scene --input "$(menu_script "20 click SoundNoButton")"
 shot menu-focus 120 "$(fresh menu-focus)" "" --scene Main_Menu_Scene --input "$(menu_script "20 click SoundNoButton" "60 key Tab" "70 key Down" "80 key Right")"
