@@ -152,4 +152,26 @@ public sealed class StartSceneTests
         JavaBridge.Platform = platform;
         Assert.Equal(ServerHosts.Ads + ConfigPath + "?urlversion=1&p=com.a%26v%3D9%23x&v=7%208&xml=1", StartAdsHandler.ConfigurationUrl());
     }
+
+    [Fact]
+    public void AStartAdvertShownAndClosedBringsTheMenuAndAdsLoadedShowsOneAdvertAtMost()
+    {
+        using var h = new GameHarness(scene: null);
+        var ads = new ScriptedAdNetworks();
+        AdNetworks.Current = ads;
+        h.Step();
+        var google = ads.Google;
+        google.FireLoaded();
+        var handler = h.Get("StartAdsHandler").GetComponent<StartAdsHandler>()!;
+        handler.adsLoaded();
+        handler.adsLoaded();
+        h.Step(40);
+        Assert.Equal(1, ads.GoogleInterstitials.Sum(g => g.Shows));
+        // The advert is on screen: the start-up scene waits for it to close, past the timer's first tick.
+        Assert.Equal(KivraneSetup.StartScene, h.Game.ActiveSceneName);
+        google.FireClosed();
+        h.Step(3);
+        Assert.Equal(KivraneSetup.MenuScene, h.Game.ActiveSceneName);
+        Assert.Equal(1, ads.GoogleInterstitials.Sum(g => g.Shows));
+    }
 }
