@@ -129,12 +129,25 @@ public sealed class DesktopAdNetworks : IAdNetworks
             f.Picture = Game.Http.Get(creative!.Image);
             return false;
         }
-        var picture = f.Picture;
-        if (!picture.IsDone) return false;
-        if (picture.Error != null) return Finish(f, null, "the advert's picture could not be fetched: " + picture.Error);
-        var sprite = ImageDecoder.Decode(picture.Url, picture.Bytes, out var reason);
-        if (sprite == null) return Finish(f, null, "the advert's picture cannot be shown: " + reason);
-        return Finish(f, f.Creative! with { Picture = sprite }, null);
+        if (f.Decoding == null)
+        {
+            var picture = f.Picture;
+            if (!picture.IsDone) return false;
+            if (picture.Error != null) return Finish(f, null, "the advert's picture could not be fetched: " + picture.Error);
+            // A full-window picture takes a while to decode: not on the frame's thread.
+            string url = picture.Url;
+            byte[] bytes = picture.Bytes;
+            f.Decoding = Task.Run(() =>
+            {
+                var sprite = ImageDecoder.Decode(url, bytes, out var reason);
+                return (sprite, reason);
+            });
+            return false;
+        }
+        if (!f.Decoding.IsCompleted) return false;
+        var (decoded, why2) = f.Decoding.Result;
+        if (decoded == null) return Finish(f, null, "the advert's picture cannot be shown: " + why2);
+        return Finish(f, f.Creative! with { Picture = decoded }, null);
     }
 
     private bool Finish(Fetch f, AdCreative? creative, string? error)
@@ -158,6 +171,7 @@ public sealed class DesktopAdNetworks : IAdNetworks
         public Download? Ask { get; set; }
         public Download? Picture { get; set; }
         public AdCreative? Creative { get; set; }
+        public Task<(Sprite? Sprite, string? Reason)>? Decoding { get; set; }
     }
 
     // ---- the SDK-shaped objects --------------------------------------------------------------------
