@@ -41,8 +41,8 @@ public sealed class DesktopAdNetworkTests
 
     private static DesktopAdNetworks Networks() => Assert.IsType<DesktopAdNetworks>(AdNetworks.Current);
 
-    private static bool Answered(GameHarness h, Func<bool> condition) =>
-        h.StepUntilAnswered(condition, limit: 400) || h.StepUntilInRealTime(condition, TimeSpan.FromSeconds(20));
+    // Real time, not counted frames: the menu's own downloads may go to hosts that never answer.
+    private static bool Answered(GameHarness h, Func<bool> condition) => h.StepUntilInRealTime(condition, TimeSpan.FromSeconds(20));
 
     private static List<string> Opened(GameHarness h) => [.. h.Events("open").Select(e => e.GetProperty("url").GetString()!)];
 
@@ -232,5 +232,27 @@ public sealed class DesktopAdNetworkTests
         Assert.False(controller.IsBannerVisible());
         // Hidden, it takes no press where it was.
         Assert.NotEqual("BannerAd", ui.HitTest(rect.Centre)?.GameObject.Name);
+    
+    [Theory]
+    [InlineData("not json", "not JSON")]
+    [InlineData("[1,2]", "not a JSON object")]
+    [InlineData(@"{""image"":""http://h/p.png"",""click"":""https://s/x""}", "no id")]
+    [InlineData(@"{""id"":""a"",""image"":""file:///etc/passwd"",""click"":""https://s/x""}", "picture's address")]
+    [InlineData(@"{""id"":""a"",""image"":""p.png"",""click"":""https://s/x""}", "picture's address")]
+    [InlineData(@"{""id"":""a"",""image"":""http://h/p.png"",""click"":""javascript:alert(1)""}", "store page")]
+    public void AnAnswerThatCannotBeUsedIsRefusedWithItsReason(string json, string reason)
+    {
+        Assert.False(AdCreative.TryRead(System.Text.Encoding.UTF8.GetBytes(json), out var creative, out var why));
+        Assert.Null(creative);
+        Assert.Contains(reason, why, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheHostsAnswerIsReadWhole()
+    {
+        var json = @"{""id"":""google-banner-com.a.b"",""package"":""com.a.b"",""name"":""A B"",""image"":""http://127.0.0.1:1/ads/creatives/banner/com.a.b.png"",""click"":""https://store.example/details?id=com.a.b"",""test"":true,""width"":640,""height"":100}";
+        Assert.True(AdCreative.TryRead(System.Text.Encoding.UTF8.GetBytes(json), out var c, out _));
+        Assert.Equal(new AdCreative("google-banner-com.a.b", "com.a.b", "A B", "http://127.0.0.1:1/ads/creatives/banner/com.a.b.png",
+            "https://store.example/details?id=com.a.b", true, 640, 100), c);
     }
 }
