@@ -232,7 +232,8 @@ public sealed class DesktopAdNetworkTests
         Assert.False(controller.IsBannerVisible());
         // Hidden, it takes no press where it was.
         Assert.NotEqual("BannerAd", ui.HitTest(rect.Centre)?.GameObject.Name);
-    
+    }
+
     [Theory]
     [InlineData("not json", "not JSON")]
     [InlineData("[1,2]", "not a JSON object")]
