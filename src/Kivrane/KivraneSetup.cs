@@ -55,7 +55,9 @@ public sealed class KivraneSetup : IGameSetup
         // A sibling product's package: a game running under it never shows Facebook interstitials.
         SettingDefinition.Text("facebook_excluded_package", null, maxLength: 255,
             accepts: Desktop.DesktopServices.IsPackageName, form: "a package name such as com.example.game"),
-        // The Google network's published test units instead of the maker's.
+        // off: neither advert network fills any load.
+        SettingDefinition.Text("ads", "on", maxLength: 3, accepts: v => v is "on" or "off", form: "on or off"),
+        // The controller asks the networks' test units, which always fill with test adverts.
         SettingDefinition.Switch("ads_test_mode", false),
     ];
 
@@ -166,10 +168,11 @@ public sealed class KivraneSetup : IGameSetup
         ResetStatics();
         // Before anything asks a server: the hosts must be known by the first request.
         ServerHosts.Configure(game);
-        // No advert network is built into the desktop game: every load fails, and the cycles go on as before.
+        // Until the overlays exist to draw them, no advert network: every load fails.
         AdNetworks.Current = new NoAdNetworks();
         ZunkAdsId.Configure(game.Settings);
         var s = game.Settings;
+        StartAdsHandler.mIsTestStatic = s.GetBool("ads_test_mode", false);
         float music = Math.Clamp(s.GetFloat("music_volume", 0.6f), 0, 1);
         float effects = Math.Clamp(s.GetFloat("effects_volume", 1f), 0, 1);
         game.Services.VolumeOf = g => g == "music" ? music : effects;
@@ -199,12 +202,17 @@ public sealed class KivraneSetup : IGameSetup
         // The platform behind the bridge: desktop stand-ins whose dialogs are drawn in the window.
         var overlays = new Desktop.DesktopOverlays(game, Desktop.ReminderStore.SwitchState, Desktop.ReminderStore.SetSwitch, game.Services.SetFullscreen);
         JavaBridge.Platform = Desktop.DesktopPlatformSetup.Create(game, options, overlays);
+        // Before the first frame, when the advert controller makes its first objects.
+        if (AdvertsOn(s)) AdNetworks.Current = new DesktopAdNetworks(game, overlays);
 
         // Said once, at the start: the player keeps playing on what could be read, but should
         // know before beating a best that it will be gone at the next start.
         if (game.Prefs.Store is SqlitePreferenceStore { IsPersistent: false } store)
             AlertHandlerPlugin.GetInstance().showMsg(store.IsReadOnly ? ProgressReadOnlyMessage : ProgressNotKeptMessage);
     }
+
+    /// <summary>Adverts come from the advert host unless switched off or the game is offline.</summary>
+    internal static bool AdvertsOn(Settings s) => s.GetString("ads", "on") != "off" && !s.GetBool("offline", false);
 
     public const string ProgressReadOnlyMessage = "Progress will not be saved: the save file is read-only.";
     public const string ProgressNotKeptMessage = "Progress will not be saved: the save file cannot be used.";

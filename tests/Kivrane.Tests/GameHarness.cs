@@ -63,6 +63,8 @@ public sealed class GameHarness : IDisposable
         var o = new HostOptions { Headless = true, Seed = 7, Scene = scene };
         o.Set["screen_height"] = screenHeight.ToString(System.Globalization.CultureInfo.InvariantCulture);
         o.Set["screen_width"] = (screenHeight * 16 / 9).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The tests that are not about adverts keep the network that fills nothing; those that are set "ads" on.
+        o.Set["ads"] = "off";
         options?.Invoke(o);
         Game = HostRunner.CreateHeadless(new KivraneSetup(), o, _dir, Prefs, network ?? (realNetwork ? null : Http), keepTraceInMemory: true);
         EntryExitDialogHandler.mIsSoundEnable = sound;

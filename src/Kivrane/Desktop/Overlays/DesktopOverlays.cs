@@ -34,6 +34,7 @@ public sealed class DesktopOverlays : IDesktopOverlays
     private ImagePickerOverlay? _picker;
     private SettingsOverlay? _settingsPanel;
     private Toasts? _toasts;
+    private InterstitialAdOverlay? _interstitial;
 
     /// <param name="reminderOn">Whether the reminder notifications are on (read when the settings open and after each switch).</param>
     /// <param name="setReminder">Switches the reminder notifications.</param>
@@ -107,6 +108,16 @@ public sealed class DesktopOverlays : IDesktopOverlays
         Ready();
         (_settingsPanel ??= new SettingsOverlay(this)).Show(provider ?? "");
     }
+
+    /// <summary>Puts an interstitial advert up; false when one is up already.</summary>
+    internal bool ShowInterstitialAd(AdCreative ad, Action closed, Action clicked)
+    {
+        Ready();
+        return (_interstitial ??= new InterstitialAdOverlay(this)).Show(ad, closed, clicked);
+    }
+
+    /// <summary>A new banner strip, hidden until shown.</summary>
+    internal BannerAdStrip CreateBannerAd(Action clicked) => new(Game, clicked);
 
     private Toasts Toasts()
     {
