@@ -8,6 +8,16 @@ namespace Kivrane.ContentGen.Art;
 /// </summary>
 public static class Loading
 {
+    /// <summary>A spinner ball's colour by how many steps it is behind the lit one: white, fading to slate over three.</summary>
+    internal static Color TrailBody(int behind) => behind switch
+    {
+        0 => Color.White,
+        1 => Color.Lerp(Palette.Ice, Color.White, 0.55),
+        2 => Palette.Ice,
+        3 => Palette.IceMid,
+        _ => Palette.Slate,
+    };
+
     public const int Frames = 12;
 
     // The loading screens stretch frame 1 by the screen against a 480x800 portrait layout, so on a
@@ -55,14 +65,7 @@ public static class Loading
             // How many steps behind the lit ball this one is: 0 is the lit one, the trail fades over three.
             int behind = (lit - i + 10) % 10;
             double r = behind switch { 0 => 13, 1 => 11.5, 2 => 10.5, 3 => 9.5, _ => 9 };
-            Color body = behind switch
-            {
-                0 => Color.White,
-                1 => Color.Lerp(Palette.Ice, Color.White, 0.55),
-                2 => Palette.Ice,
-                3 => Palette.IceMid,
-                _ => Palette.Slate,
-            };
+            Color body = TrailBody(behind);
             if (behind == 0)
             {
                 Fill(new Shape().Circle(at.X, at.Y, r + 9), Palette.IceLight, 0.18);

@@ -44,14 +44,7 @@ public static class StartSpinner
             var at = new Vec2(mid, mid) + Vec2.FromAngle(-90 + i * 360.0 / Frames) * 40;
             int behind = (lit - i + Frames) % Frames;
             double r = behind switch { 0 => 8.5, 1 => 7.5, 2 => 7, 3 => 6.5, _ => 6 };
-            Color body = behind switch
-            {
-                0 => Color.White,
-                1 => Color.Lerp(Palette.Ice, Color.White, 0.55),
-                2 => Palette.Ice,
-                3 => Palette.IceMid,
-                _ => Palette.Slate,
-            };
+            Color body = Loading.TrailBody(behind);
             if (behind == 0)
             {
                 c.Fill(new Shape().Circle(at.X, at.Y, r + 6), Palette.IceLight, 0.18);
