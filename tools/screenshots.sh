@@ -344,4 +344,17 @@ xvfb-run -a -s "-screen 0 1280x720x24" \
     --input "$(menu_script "20 click SoundNoButton" "60 click ScoreButton")" >"$WORK/menu-leaderboard.log" 2>&1 \
     || { cat "$WORK/menu-leaderboard.log"; exit 1; }
 
+# A start as a player has it: the start-up scene, the start advert of the built-in server's
+# house adverts, closed after its two seconds, then the menu with its banner at the bottom.
+advert_shot() {
+    local name=$1 frames=$2
+    shift 2
+    echo "  $name.png"
+    xvfb-run -a -s "-screen 0 1280x720x24" \
+        "${GAME[@]}" --seed "$SEED" --data-dir "$(fresh "$name")" --frames "$frames" \
+        --screenshot "$OUT/$name.png" "$@" >"$WORK/$name.log" 2>&1 || { cat "$WORK/$name.log"; exit 1; }
+}
+advert_shot start-advert 300
+advert_shot menu-banner 540 --input "$(menu_script "330 click InterstitialClose" "420 click SoundNoButton")"
+
 echo "Done: $(ls "$OUT"/*.png | wc -l) screenshots in $OUT/."
