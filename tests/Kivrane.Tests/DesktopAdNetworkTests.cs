@@ -47,6 +47,41 @@ public sealed class DesktopAdNetworkTests
     private static List<string> Opened(GameHarness h) => [.. h.Events("open").Select(e => e.GetProperty("url").GetString()!)];
 
     [Fact]
+    public void AStartAsAPlayerHasItShowsTheStartAdvertAndItsCloseLeadsToTheMenuWithItsBanner()
+    {
+        using var h = Game(testUnits: false, scene: null);
+        Assert.Equal("Start_Scene", h.Game.ActiveSceneName);
+        // The start timer counts game time: frames go at a window's pace, so the loads over
+        // loopback take the share of the start they would take for a player.
+        Assert.True(Paced(h, () => h.Visible("InterstitialAd"), 10), "no start advert came");
+        Assert.Equal("Start_Scene", h.Game.ActiveSceneName);
+        Assert.Contains(h.Events("ad"), e => e.GetProperty("action").GetString() == "show");
+
+        Assert.True(Paced(h, () => h.Visible("InterstitialClose"), 5), "the advert's close control never came");
+        h.Click("InterstitialClose");
+        Assert.True(Paced(h, () => h.Game.ActiveSceneName == KivraneSetup.MenuScene, 5), "closing the start advert did not lead to the menu");
+        Assert.False(h.Visible("InterstitialAd"));
+
+        Assert.True(Paced(h, () => h.Visible("SoundNoButton"), 5), "the sound question did not come");
+        // The menu hears the question's answer from a tenth of a second after it starts; a player is slower.
+        Paced(h, () => false, 0.5);
+        h.Click("SoundNoButton");
+        Assert.True(Paced(h, () => h.Visible("BannerAd"), 10), "the menu shows no banner");
+    }
+
+    private static bool Paced(GameHarness h, Func<bool> condition, double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            h.Game.RunFrame();
+            Thread.Sleep(16);
+        }
+        return condition();
+    }
+
+    [Fact]
     public void AFilledInterstitialCoversTheGameClosesAfterTwoSecondsAndCannotBeShownAgain()
     {
         using var h = Game(testUnits: true);
