@@ -69,6 +69,45 @@ public sealed class DesktopAdNetworkTests
         Assert.True(Paced(h, () => h.Visible("BannerAd"), 10), "the menu shows no banner");
     }
 
+    [Fact]
+    public void ARunsEndShowsAnInterstitialThenThePopupWithABannerAtTheBottomThatARestartHides()
+    {
+        using var h = Game(testUnits: true);
+        Assert.True(Answered(h, () => RequestZunkAdsFull.interstitial?.IsLoaded() == true && RequestZunkAdsFull.Instance?.isFacebookAdLoaded == true),
+            "the test units did not fill");
+
+        // No jump: the first obstacle ends the run.
+        h.Tap();
+        Assert.True(h.StepUntil(() => h.Visible("InterstitialAd"), 6000), "the run's end showed no advert");
+        Assert.False(h.Visible("GameCanvas"));
+        Assert.False(h.Visible("BannerAd"));
+        var shown = h.Events("ad").Last(e => e.Str("action") == "show");
+        Assert.Equal("interstitial", shown.Str("format"));
+
+        Assert.True(h.StepUntil(() => h.Visible("InterstitialClose"), 200), "the advert's close control never came");
+        h.Click("InterstitialClose");
+        Assert.True(Answered(h, () => h.Visible("GameCanvas")), "the popup did not follow the advert");
+        Assert.False(h.Visible("InterstitialAd"));
+        Assert.Contains(h.Events("ad"), e => e.Str("action") == "closed" && e.Str("network") == shown.Str("network") && e.FrameOf() > shown.FrameOf());
+
+        Assert.True(Answered(h, () => h.Visible("BannerAd")), "the popup shows no banner");
+        var rect = h.Game.Ui.RectOf(h.Get("BannerAd").GetComponent<UIRect>()!);
+        Assert.Equal(0, rect.Y, 3);
+        Assert.Equal(50 * h.Game.Ui.Scale, rect.Height, 3);
+        // The popup's buttons stay pressable beside it.
+        Assert.Equal(0, h.Input.ModalDepth);
+
+        h.Click("RestartButton");
+        h.Step();
+        Assert.False(h.Visible("BannerAd"));
+        Assert.False(RequestZunkAdsFull.Instance!.IsBannerVisible());
+        Assert.Contains(h.Events("ad"), e => e.Str("format") == "banner" && e.Str("action") == "hide");
+        Assert.True(h.StepUntil(() => !h.Visible("GameCanvas"), 60));
+        // The banner's refresh does not bring it back over the waiting run.
+        h.StepSeconds(2);
+        Assert.False(h.Visible("BannerAd"));
+    }
+
     private static bool Paced(GameHarness h, Func<bool> condition, double seconds)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
