@@ -356,5 +356,11 @@ advert_shot() {
 }
 advert_shot start-advert 300
 advert_shot menu-banner 540 --input "$(menu_script "330 click InterstitialClose" "420 click SoundNoButton")"
+# A run's end as a player has it: the interstitial after the game-over animation (where the run
+# without adverts opens its popup), and after its close the popup with a banner at the bottom.
+over=$(frame_of "$(event "$WORK/over.jsonl" 0 '"name":"GameCanvas"' '"value":true')")
+printf '30 tap\n%s click InterstitialClose\n' $((over + 150)) >"$WORK/over-advert.txt"
+advert_shot run-end-advert $((over + 140)) --scene Game_Play_Scene --input "$WORK/over-advert.txt"
+advert_shot popup-banner $((over + 330)) --scene Game_Play_Scene --input "$WORK/over-advert.txt"
 
 echo "Done: $(ls "$OUT"/*.png | wc -l) screenshots in $OUT/."
