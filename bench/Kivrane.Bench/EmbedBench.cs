@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Kivrane.Server;
 
@@ -17,21 +16,24 @@ internal static class EmbedBench
 {
     private const int Frames = 240; // four seconds of play: the server starts and answers well within it
 
-    private sealed record GameStart(bool BuiltIn, double FirstFrame, double Listening, double WorldBest, double Exit, long PeakKb);
+    private const string FirstFrame = "First frame shown", Listening = "listens on", WorldBest = "World top score";
+
+    private sealed record GameStart(bool BuiltIn, WindowedStart Start)
+    {
+        public double FirstFrame => Start.At(EmbedBench.FirstFrame);
+        public double Listening => Start.At(EmbedBench.Listening);
+        public double WorldBest => Start.At(EmbedBench.WorldBest);
+        public double Exit => Start.Exit;
+        public long PeakKb => Start.PeakKb;
+    }
 
     public static int Run(TextWriter o, int runsEach)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (WindowedStart.Unavailable("--embed") is { } why)
         {
-            o.WriteLine("--embed needs a display: run it under xvfb-run.");
+            o.WriteLine(why);
             return 3;
         }
-        if (!File.Exists("/proc/self/status"))
-        {
-            o.WriteLine("--embed reads the peak memory from /proc: it runs on Linux.");
-            return 3;
-        }
-        var game = Path.Combine(AppContext.BaseDirectory, "Kivrane.dll");
         var outside = Path.Combine(Path.GetTempPath(), $"kivrane-embedbench-{Environment.ProcessId}-outside");
         var server = EmbeddedScoreServer.StartAsync(outside).GetAwaiter().GetResult();
         if (server == null)
@@ -45,14 +47,7 @@ internal static class EmbedBench
             // Alternate, so that drift of the machine hits both kinds alike.
             for (int i = 0; i < 2 * runsEach + 2; i++)
             {
-                GameStart? r = null;
-                // Xvfb now and then refuses a window's connection that its display check was granted a
-                // moment before (with the network off too); such a start is tried again.
-                for (int attempt = 0; attempt < 3; attempt++)
-                {
-                    r = Start(game, builtIn: i % 2 == 0, server.Address.ToString().TrimEnd('/'), i, out bool displayRefused);
-                    if (r != null || !displayRefused) break;
-                }
+                var r = Start(builtIn: i % 2 == 0, server.Address.ToString().TrimEnd('/'), i);
                 if (r == null) return 1;
                 // The first of each kind warms the disk cache and is left out.
                 if (i >= 2) runs.Add(r);
@@ -61,7 +56,7 @@ internal static class EmbedBench
         finally
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            TryDelete(outside);
+            WindowedStart.TryDelete(outside);
         }
 
         o.WriteLine($"Start of the game in a window, {runsEach} starts of each kind, alternating, {Frames} frames each (medians; min-max)");
@@ -81,78 +76,13 @@ internal static class EmbedBench
         return 0;
     }
 
-    private static GameStart? Start(string game, bool builtIn, string outside, int index, out bool displayRefused)
+    private static GameStart? Start(bool builtIn, string outside, int index)
     {
-        displayRefused = false;
-        var dir = Path.Combine(Path.GetTempPath(), $"kivrane-embedbench-{Environment.ProcessId}-{index}");
-        TryDelete(dir);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(game);
-        foreach (var a in new[] { "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir }) psi.ArgumentList.Add(a);
+        var args = new List<string> { "--frames", Frames.ToString(CultureInfo.InvariantCulture) };
         if (!builtIn)
-        {
-            foreach (var key in new[] { "score_server", "ads_server", "content_server" })
-            {
-                psi.ArgumentList.Add("--set");
-                psi.ArgumentList.Add($"{key}={outside}");
-            }
-        }
-        psi.Environment["KIVRANE_offline"] = "false";
-
-        double firstFrame = double.NaN, listening = double.NaN, worldBest = double.NaN;
-        var clock = Stopwatch.StartNew();
-        using var p = Process.Start(psi);
-        if (p == null) return null;
-        var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        p.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null) return;
-            said.Enqueue(e.Data);
-            double now = clock.Elapsed.TotalMilliseconds;
-            if (e.Data.Contains("First frame shown", StringComparison.Ordinal)) firstFrame = now;
-            else if (e.Data.Contains("listens on", StringComparison.Ordinal)) listening = now;
-            else if (e.Data.Contains("World top score", StringComparison.Ordinal) && double.IsNaN(worldBest)) worldBest = now;
-        };
-        var err = p.StandardError.ReadToEndAsync();
-        p.BeginOutputReadLine();
-        long peak = 0;
-        var status = $"/proc/{p.Id}/status";
-        while (!p.HasExited)
-        {
-            try
-            {
-                foreach (var line in File.ReadLines(status))
-                {
-                    if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
-                    peak = Math.Max(peak, long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture));
-                    break;
-                }
-            }
-            catch (IOException) { } // it ended while being read
-            Thread.Sleep(10);
-        }
-        p.WaitForExit();
-        double exit = clock.Elapsed.TotalMilliseconds;
-        TryDelete(dir);
-        if (p.ExitCode != 0 && said.Any(l => l.Contains("Failed to open display", StringComparison.Ordinal)))
-        {
-            displayRefused = true;
-            return null;
-        }
-        if (p.ExitCode != 0 || double.IsNaN(firstFrame))
-        {
-            Console.Error.WriteLine($"Start {index} of the game failed (exit code {p.ExitCode}):");
-            foreach (var line in said) Console.Error.WriteLine("  " + line);
-            Console.Error.WriteLine(err.Result);
-            return null;
-        }
-        return new GameStart(builtIn, firstFrame, listening, worldBest, exit, peak);
-    }
-
-    private static void TryDelete(string dir)
-    {
-        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+            foreach (var key in new[] { "score_server", "ads_server", "content_server" }) args.AddRange(["--set", $"{key}={outside}"]);
+        var env = new Dictionary<string, string> { ["KIVRANE_offline"] = "false" };
+        var start = WindowedStart.RunRetrying(args, env, [FirstFrame, Listening, WorldBest], FirstFrame, index);
+        return start == null ? null : new GameStart(builtIn, start);
     }
 }

@@ -9,7 +9,8 @@ using Kivrane.Engine;
 // then one long continuous run whose first and last ten minutes are compared. With --draw (under
 // a display), the cost of a drawn frame against a bare one, with 4x MSAA and without; with --log,
 // a log line; with --content, the start-up check of the game's content; with --bridge, a call to a
-// desktop stand-in; with --embed (under a display), what the built-in server costs the game's start.
+// desktop stand-in; with --embed (under a display), what the built-in server costs the game's start;
+// with --menu-start (under a display), how long a start takes to reach a menu that takes input.
 const string Usage = """
     Kivrane.Bench [--minutes N] [--record-minutes N] [--long-minutes N] [--warmup-bound FRAMES]
     Kivrane.Bench --draw
@@ -17,6 +18,7 @@ const string Usage = """
     Kivrane.Bench --content
     Kivrane.Bench --bridge
     Kivrane.Bench --embed [--runs N]
+    Kivrane.Bench --menu-start [--runs N]
       --minutes N          minutes of ordinary play to measure (default 10)
       --record-minutes N   minutes of record play (default 30: the store's journal reaches its
                            checkpoint size after about a thousand writes, some 14 minutes in)
@@ -28,11 +30,12 @@ const string Usage = """
       --content            the start-up check of the game's content, cold and warm
       --bridge             the cost of a call through the bridge to a desktop stand-in
       --embed              the game's start in a window with its built-in server and without
-      --runs N             starts of each kind for --embed (default 7)
+      --menu-start         start-up to an interactive menu in a window, adverts on and off
+      --runs N             starts of each kind for --embed and --menu-start (default 7)
     """;
 
 int minutes = 10, recordMinutes = 30, longMinutes = 60, warmupBound = 900_000, runs = 7;
-bool draw = false, menu = false, logLines = false, content = false, bridge = false, embed = false;
+bool draw = false, menu = false, logLines = false, content = false, bridge = false, embed = false, menuStart = false;
 string? drawOne = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -50,6 +53,7 @@ for (int i = 0; i < args.Length; i++)
         "--content" => content = true,
         "--bridge" => bridge = true,
         "--embed" => embed = true,
+        "--menu-start" => menuStart = true,
         "--runs" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out runs) && runs > 0 && runs <= 100,
         "--draw-one" => hasValue && (drawOne = args[++i]) is "msaa" or "plain",
         _ => false,
@@ -74,6 +78,7 @@ try
     if (content) return ContentBench.Run(report, warmRuns: 20);
     if (bridge) return BridgeBench.Run(report);
     if (embed) return EmbedBench.Run(report, runs);
+    if (menuStart) return MenuStartBench.Run(report, runs);
 
     var warmup = JitWarmup.Run(warmupBound);
     report.WriteLine($"Warm-up on a game of its own (record play): {warmup.Describe()}");

@@ -265,6 +265,8 @@ public static class HostRunner
             long frames = 0;
             long fastForward = g.Settings.GetInt("fast_forward", 0);
             bool shown = false;
+            string? shownScene = null;
+            var scenesShown = new HashSet<string>(StringComparer.Ordinal);
             try
             {
                 while (frames < limit && !g.QuitRequested)
@@ -300,6 +302,13 @@ public static class HostRunner
                             shown = true;
                             LogFirstFrame(g.Log);
                         }
+                        // Once per scene name: how long a player waited for each screen of the
+                        // start (the menu behind a start-up scene, say) is then in the log.
+                        if (!ReferenceEquals(g.ActiveSceneName, shownScene))
+                        {
+                            shownScene = g.ActiveSceneName;
+                            if (shownScene.Length > 0 && scenesShown.Add(shownScene)) LogSceneShown(g.Log, shownScene);
+                        }
                     }
                 }
                 if (Window != null && Options.Screenshot != null)
@@ -317,11 +326,16 @@ public static class HostRunner
         }
 
         /// <summary>How long the player looked at nothing: from the start of the process to the first frame on screen.</summary>
-        private static void LogFirstFrame(Log log)
+        private static void LogFirstFrame(Log log) =>
+            log.Info($"First frame shown {SinceProcessStart().TotalMilliseconds:0} ms after the process started.");
+
+        private static void LogSceneShown(Log log, string scene) =>
+            log.Info($"Scene '{scene}' first shown {SinceProcessStart().TotalMilliseconds:0} ms after the process started.");
+
+        private static TimeSpan SinceProcessStart()
         {
             using var self = System.Diagnostics.Process.GetCurrentProcess();
-            var waited = DateTime.Now - self.StartTime;
-            log.Info($"First frame shown {waited.TotalMilliseconds:0} ms after the process started.");
+            return DateTime.Now - self.StartTime;
         }
 
         public void Dispose()
