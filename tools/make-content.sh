@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Remakes every picture, sound, scene, prefab and world piece under src/Kivrane/Content,
+# Remakes every picture, sound, scene, prefab and world piece under src/Kivrane/Content (the icon too),
 # the score server's promotion cards under src/Kivrane.Server/Content/promo and its advert
 # creatives under src/Kivrane.Server/Content/ads.
 # The output is the same byte for byte on every run; commit what it writes.
@@ -9,6 +9,8 @@ dotnet run -c Release --project tools/ContentGen -- src/Kivrane/Content
 dotnet run -c Release --project tools/LevelGen -- src/Kivrane/Content
 dotnet run -c Release --project tools/ContentGen -- --promo src/Kivrane.Server/Content/promo
 dotnet run -c Release --project tools/ContentGen -- --ads src/Kivrane.Server/Content/ads
+# The game's icon: the window's, the desktop entry's and the package listing's.
+dotnet run -c Release --project tools/ContentGen -- --icon src/Kivrane/Content/icons
 # The language dialog's flags are the score server's (tools/FlagGen draws those), one per
 # language under the name the game stores for it. English flies the United Kingdom's flag.
 flags=src/Kivrane/Content/ZunkAdsDialog/CountrySelectionDialog

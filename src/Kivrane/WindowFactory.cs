@@ -4,5 +4,12 @@ namespace Kivrane;
 
 internal static class WindowFactory
 {
-    public static IHostWindow? Create(Settings settings, HostOptions options, Log log) => RaylibWindow.TryCreate(settings, options, log);
+    /// <summary>The sizes the game's icon is drawn at, under icons/ in the content folder.</summary>
+    public static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128, 256, 512];
+
+    public static IHostWindow? Create(Settings settings, HostOptions options, Log log) =>
+        RaylibWindow.TryCreate(settings, options, log, IconFiles(settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content")));
+
+    public static IReadOnlyList<string> IconFiles(string contentRoot) =>
+        [.. IconSizes.Select(size => Path.Combine(contentRoot, "icons", $"kivrane_{size}.png"))];
 }

@@ -7,6 +7,7 @@ using Kivrane.ContentGen.Raster;
 //   dotnet run --project tools/ContentGen -- [outputFolder] [--only PREFIX] [--sheet FILE.png]
 //   dotnet run --project tools/ContentGen -- --promo FOLDER   (the score server's promotion cards instead)
 //   dotnet run --project tools/ContentGen -- --ads FOLDER     (the score server's advert creatives instead)
+//   dotnet run --project tools/ContentGen -- --icon FOLDER    (the game's icon at every size instead)
 // --only limits the run to files whose path starts with PREFIX (quicker while tweaking one thing);
 // --sheet also writes an overview of all pictures on a checkerboard, for looking them over.
 string output = "src/Kivrane/Content";
@@ -14,6 +15,7 @@ string? only = null;
 string? sheet = null;
 bool promo = false;
 bool ads = false;
+bool icon = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -32,6 +34,10 @@ for (int i = 0; i < args.Length; i++)
             ads = true;
             output = args[++i];
             break;
+        case "--icon" when i + 1 < args.Length:
+            icon = true;
+            output = args[++i];
+            break;
         default:
             output = args[i];
             break;
@@ -48,6 +54,11 @@ if (promo)
 else if (ads)
 {
     pictures.AddRange(AdCreatives.All());
+}
+else if (icon)
+{
+    // The window, the desktop entry and the package's listing all take the same pictures.
+    pictures.AddRange(Icon.All());
 }
 else
 {

@@ -39,9 +39,10 @@ public sealed class RaylibWindow : IHostWindow
 
     /// <summary>
     /// Opens the window, or says on stderr why it cannot and returns null. raylib's window system
-    /// kills the process outright when it finds no X display, so that is checked first.
+    /// kills the process outright when it finds no X display, so that is checked first. The icon
+    /// files (PNG, one per size) become the window's icon; the desktop picks the size it needs.
     /// </summary>
-    public static IHostWindow? TryCreate(Settings settings, HostOptions options, Log log)
+    public static IHostWindow? TryCreate(Settings settings, HostOptions options, Log log, IReadOnlyList<string>? iconFiles = null)
     {
         // The game names itself; the engine only shows that name in the title and its messages.
         var title = settings.GetString("app_title", "Game");
@@ -66,12 +67,68 @@ public sealed class RaylibWindow : IHostWindow
             return null;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (iconFiles is { Count: > 0 }) SetIcons(iconFiles, log);
         // Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Where vsync is not honoured (or runs faster than 60 Hz) this keeps drawing near the logic rate.
         Raylib.SetTargetFPS(Game.FramesPerSecond);
         log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
         return new RaylibWindow(log);
+    }
+
+    /// <summary>The largest icon taken: the biggest size a desktop shows, well under the content's picture bound.</summary>
+    internal const int MaxIconSide = 1024;
+
+    /// <summary>
+    /// Gives the window its icon at every size that could be read. A missing or broken file costs
+    /// only its own size (named in the log); the window opens either way.
+    /// </summary>
+    private static unsafe void SetIcons(IReadOnlyList<string> files, Log log)
+    {
+        var pictures = new List<StbImageSharp.ImageResult>();
+        foreach (var file in files)
+        {
+            try
+            {
+                using var stream = File.OpenRead(file);
+                var info = StbImageSharp.ImageInfo.FromStream(stream);
+                stream.Position = 0;
+                if (info is not { Width: > 0 and <= MaxIconSide, Height: > 0 and <= MaxIconSide })
+                {
+                    log.Warn($"Window icon {file} is left out: not a picture of at most {MaxIconSide} pixels a side.");
+                    continue;
+                }
+                pictures.Add(StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+            {
+                log.Warn($"Window icon {file} is left out: {e.Message}");
+            }
+        }
+        if (pictures.Count == 0) return;
+        var handles = pictures.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p.Data, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = new Image[pictures.Count];
+            for (int i = 0; i < images.Length; i++)
+            {
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = pictures[i].Width,
+                    Height = pictures[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // The window system copies the pixels before this returns.
+            fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) h.Free();
+        }
+        log.Info($"Window icon set at {string.Join(", ", pictures.Select(p => p.Width + "x" + p.Height))}.");
     }
 
     /// <summary>Why no window can be opened here, or null when a display is there.</summary>
