@@ -15,7 +15,10 @@ if (args.Length != 4)
     return 2;
 }
 var (depsFile, outDir, product, licenceTexts) = (args[0], args[1], args[2], args[3]);
-var cache = Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } env ? env
+// The packages' metadata is read from the NuGet cache; KIVRANE_NOTICES_PACKAGES names another
+// folder laid out the same way (without touching the cache this tool is itself built from).
+var cache = Environment.GetEnvironmentVariable("KIVRANE_NOTICES_PACKAGES") is { Length: > 0 } own ? own
+    : Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } env ? env
     : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
 
 // What a package carries besides its own code, said once where the package is listed.
