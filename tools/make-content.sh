@@ -10,7 +10,7 @@ dotnet run -c Release --project tools/LevelGen -- src/Kivrane/Content
 dotnet run -c Release --project tools/ContentGen -- --promo src/Kivrane.Server/Content/promo
 dotnet run -c Release --project tools/ContentGen -- --ads src/Kivrane.Server/Content/ads
 # The game's icon: the window's, the desktop entry's and the package listing's.
-dotnet run -c Release --project tools/ContentGen -- --icon src/Kivrane/Content/icons
+dotnet run -c Release --project tools/ContentGen -- --icon src/Kivrane/Content/icons --ico packaging/windows/kivrane.ico
 # The language dialog's flags are the score server's (tools/FlagGen draws those), one per
 # language under the name the game stores for it. English flies the United Kingdom's flag.
 flags=src/Kivrane/Content/ZunkAdsDialog/CountrySelectionDialog

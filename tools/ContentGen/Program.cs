@@ -7,7 +7,9 @@ using Kivrane.ContentGen.Raster;
 //   dotnet run --project tools/ContentGen -- [outputFolder] [--only PREFIX] [--sheet FILE.png]
 //   dotnet run --project tools/ContentGen -- --promo FOLDER   (the score server's promotion cards instead)
 //   dotnet run --project tools/ContentGen -- --ads FOLDER     (the score server's advert creatives instead)
-//   dotnet run --project tools/ContentGen -- --icon FOLDER    (the game's icon at every size instead)
+//   dotnet run --project tools/ContentGen -- --icon FOLDER [--ico FILE.ico]
+//                                                             (the game's icon at every size instead,
+//                                                              and with --ico the Windows icon file)
 // --only limits the run to files whose path starts with PREFIX (quicker while tweaking one thing);
 // --sheet also writes an overview of all pictures on a checkerboard, for looking them over.
 string output = "src/Kivrane/Content";
@@ -16,6 +18,7 @@ string? sheet = null;
 bool promo = false;
 bool ads = false;
 bool icon = false;
+string? ico = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -37,6 +40,9 @@ for (int i = 0; i < args.Length; i++)
         case "--icon" when i + 1 < args.Length:
             icon = true;
             output = args[++i];
+            break;
+        case "--ico" when i + 1 < args.Length:
+            ico = args[++i];
             break;
         default:
             output = args[i];
@@ -106,6 +112,12 @@ for (int i = 0; i < soundJobs.Count; i++)
     bytes += new FileInfo(file).Length;
     files++;
     Console.WriteLine($"{soundJobs[i].Path,-28} {samples[i].Length / (double)Synth.Rate,6:0.000} s  peak {Synth.PeakDb(samples[i]),6:0.0} dBFS");
+}
+
+if (icon && ico != null)
+{
+    Icon.WriteIco(ico, [.. Icon.Sizes.Select(s => (s, File.ReadAllBytes(Path.Combine(output, Icon.FileName(s)))))]);
+    Console.WriteLine($"Wrote {Path.GetFullPath(ico)}");
 }
 
 if (sheet != null && made.Count > 0)

@@ -18,6 +18,35 @@ public static class Icon
     public static IEnumerable<(string Path, Func<Canvas> Make)> All() =>
         Sizes.Select(s => (FileName(s), (Func<Canvas>)(() => Draw(s))));
 
+    /// <summary>
+    /// A Windows icon file holding the sizes up to 256 as PNG images (which Windows reads since
+    /// Vista), so Explorer shows the same pictures as the window and the Linux menu.
+    /// </summary>
+    public static void WriteIco(string file, IReadOnlyList<(int Size, byte[] Png)> pictures)
+    {
+        var entries = pictures.Where(p => p.Size <= 256).OrderBy(p => p.Size).ToList();
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file))!);
+        using var w = new BinaryWriter(File.Create(file));
+        w.Write((ushort)0);
+        w.Write((ushort)1);
+        w.Write((ushort)entries.Count);
+        int offset = 6 + 16 * entries.Count;
+        foreach (var (size, png) in entries)
+        {
+            // A side of 256 is written as 0.
+            w.Write((byte)(size % 256));
+            w.Write((byte)(size % 256));
+            w.Write((byte)0);
+            w.Write((byte)0);
+            w.Write((ushort)1);
+            w.Write((ushort)32);
+            w.Write(png.Length);
+            w.Write(offset);
+            offset += png.Length;
+        }
+        foreach (var (_, png) in entries) w.Write(png);
+    }
+
     public static Canvas Draw(int size)
     {
         var c = new Canvas(size, size);
