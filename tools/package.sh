@@ -66,6 +66,7 @@ for rid in "${rids[@]}"; do
     # come along with its project but are never used.
     rm -f "$work/publish/Kivrane.Server.runtimeconfig.json" "$work/publish/aspnetcorev2_inprocess.dll"
     cp -R "$work/publish/." "$stage/"
+    rm -rf "$work/publish"
 
     deps="src/Kivrane/obj/Release/net10.0/$rid/Kivrane.deps.json"
     [ -f "$deps" ] || fail "no $deps after publishing; cannot list the shipped packages"
