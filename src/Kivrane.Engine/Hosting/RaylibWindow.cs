@@ -76,37 +76,32 @@ public sealed class RaylibWindow : IHostWindow
         return new RaylibWindow(log);
     }
 
-    /// <summary>The largest icon taken: the biggest size a desktop shows, well under the content's picture bound.</summary>
-    internal const int MaxIconSide = 1024;
-
     /// <summary>
     /// Gives the window its icon at every size that could be read. A missing or broken file costs
     /// only its own size (named in the log); the window opens either way.
     /// </summary>
     private static unsafe void SetIcons(IReadOnlyList<string> files, Log log)
     {
-        var pictures = new List<StbImageSharp.ImageResult>();
+        var pictures = new List<Sprite>();
         foreach (var file in files)
         {
+            byte[]? data = null;
+            string? why;
             try
             {
-                using var stream = File.OpenRead(file);
-                var info = StbImageSharp.ImageInfo.FromStream(stream);
-                stream.Position = 0;
-                if (info is not { Width: > 0 and <= MaxIconSide, Height: > 0 and <= MaxIconSide })
-                {
-                    log.Warn($"Window icon {file} is left out: not a picture of at most {MaxIconSide} pixels a side.");
-                    continue;
-                }
-                pictures.Add(StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha));
+                if (File.Exists(file)) data = File.ReadAllBytes(file);
+                why = data == null ? "there is no such file" : null;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Warn($"Window icon {file} is left out: {e.Message}");
+                why = e.Message;
             }
+            // The same checks as any picture from outside: size bounds first, a decoder failure is an answer.
+            if (data != null && ImageDecoder.Decode(file, data, out why) is { Pixels: not null } picture) pictures.Add(picture);
+            else log.Warn($"Window icon {file} is left out: {why}.");
         }
         if (pictures.Count == 0) return;
-        var handles = pictures.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p.Data, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        var handles = pictures.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
         try
         {
             var images = new Image[pictures.Count];
