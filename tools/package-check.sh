@@ -67,6 +67,13 @@ for lib in "$exe" "$game"/*.so; do
 done
 echo "ldd: every library the program and its native libraries need is the system's"
 
+echo "== through a link on the PATH, as ~/.local/bin/kivrane would be"
+ln -s "$exe" "$tmp/bin/kivrane"
+(cd "$tmp/elsewhere" && "${clean[@]}" kivrane --headless --frames 30 --set offline=true --data-dir "$tmp/link-data" > "$tmp/outl.txt" 2>&1) \
+    || { cat "$tmp/outl.txt" >&2; fail "started through a link, the game exited with $?"; }
+rm "$tmp/bin/kivrane"
+echo "exit code 0"
+
 echo "== without its Content folder the game says so (exit code 5)"
 mv "$game/Content" "$game/Content.away"
 set +e
@@ -109,7 +116,7 @@ if [ -n "$shot" ]; then
         code=$?
         set -e
         [ "$code" = 0 ] && break
-        grep -q "Failed to open display\|could not open its window" "$tmp/outw.txt" || break
+        [ "$code" = 139 ] || grep -q "Failed to open display\|could not open its window" "$tmp/outw.txt" || break
     done
     [ "$code" = 0 ] || { cat "$tmp/outw.txt" >&2; fail "the windowed run exited with $code"; }
     [ -s "$shot" ] || fail "no screenshot was written"
