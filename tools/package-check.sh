@@ -16,7 +16,7 @@ while [ $# -gt 0 ]; do
         --window) [ $# -ge 2 ] || { echo "package-check.sh: --window needs a PNG file name" >&2; exit 2; }; shot=$2; shift 2 ;;
         --keep) keep=true; shift ;;
         -*) echo "package-check.sh: unknown option '$1'" >&2; exit 2 ;;
-        *) archive=$1; shift ;;
+        *) [ -z "$archive" ] || { echo "package-check.sh: one archive at a time (given $archive and $1)" >&2; exit 2; }; archive=$1; shift ;;
     esac
 done
 [ -f "$archive" ] || { echo "package-check.sh: give the .tar.gz that tools/package.sh made (dist/kivrane-*-linux-x64.tar.gz)" >&2; exit 2; }
