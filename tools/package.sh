@@ -45,6 +45,9 @@ is_pe_x64() {
     [ "$(od -An -tx1 -j"$at" -N6 "$1" | tr -d ' ')" = 504500006486 ]
 }
 
+# The read-me with this version in its title, the title's underline as long as the title.
+readme() { sed "s/@VERSION@/$version/" "$1" | awk 'NR == 2 { u = ""; for (i = 0; i < length(t); i++) u = u "="; print u; next } { t = $0; print }'; }
+
 for rid in "${rids[@]}"; do
     name="kivrane-$version-$rid"
     work="dist/.work/$rid"
@@ -75,7 +78,7 @@ for rid in "${rids[@]}"; do
 
     case "$rid" in
         linux-x64)
-            sed "s/@VERSION@/$version/" packaging/README-linux.txt > "$stage/README.txt"
+            readme packaging/README-linux.txt > "$stage/README.txt"
             cp packaging/linux/$id.desktop packaging/linux/$id.metainfo.xml "$stage/"
             cp packaging/linux/install.sh packaging/linux/uninstall.sh "$stage/"
             for size in 16 24 32 48 64 128 256 512; do
@@ -85,7 +88,7 @@ for rid in "${rids[@]}"; do
             exe=Kivrane; natives=(libraylib.so libe_sqlite3.so); check=is_elf_x64
             ;;
         win-x64)
-            sed "s/@VERSION@/$version/" packaging/README-windows.txt | sed 's/$/\r/' > "$stage/README.txt"
+            readme packaging/README-windows.txt | sed 's/$/\r/' > "$stage/README.txt"
             sed 's/$/\r/' "$stage/THIRD-PARTY-NOTICES.txt" > "$stage/THIRD-PARTY-NOTICES.txt.crlf"
             mv "$stage/THIRD-PARTY-NOTICES.txt.crlf" "$stage/THIRD-PARTY-NOTICES.txt"
             # Two names that differ only in case are one file on Windows: Explorer would stop to
