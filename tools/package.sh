@@ -73,7 +73,7 @@ for rid in "${rids[@]}"; do
 
     deps="src/Kivrane/obj/Release/net10.0/$rid/Kivrane.deps.json"
     [ -f "$deps" ] || fail "no $deps after publishing; cannot list the shipped packages"
-    dotnet run tools/Packaging/Notices.cs -- "$deps" "$stage" "Kivrane $version" packaging/licenses
+    dotnet run -c Release --project tools/Packaging -- notices "$deps" "$stage" "Kivrane $version" packaging/licenses
     if [ -f LICENSE ]; then cp LICENSE "$stage/LICENSE.txt"; else echo "package.sh: warning: no LICENSE at the repository root, so the package carries no licence of the game's own" >&2; fi
 
     case "$rid" in

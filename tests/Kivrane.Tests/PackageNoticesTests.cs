@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Text.Json;
+using Kivrane.Packaging;
 
 namespace Kivrane.Tests;
 
@@ -103,21 +103,12 @@ public class PackageNoticesTests
         var outDir = Directory.CreateTempSubdirectory("kivrane-notices-out-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root };
-            foreach (var a in new[] { "run", Path.Combine(Root, "tools", "Packaging", "Notices.cs"), "--", deps, outDir, "Kivrane test", Path.Combine(Root, "packaging", "licenses") })
-                psi.ArgumentList.Add(a);
-            // Only the packages' metadata is read from the cache the test names; the tool itself builds from the real one.
-            if (cache != null) psi.Environment["KIVRANE_NOTICES_PACKAGES"] = cache;
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-            {
-                p.Kill(entireProcessTree: true);
-                throw new TimeoutException("the notices tool did not stop");
-            }
+            var realCache = Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } env ? env
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
+            var log = new StringWriter();
+            int code = Notices.Write(deps, outDir, "Kivrane test", Path.Combine(Root, "packaging", "licenses"), cache ?? realCache, log);
             var file = Path.Combine(outDir, "THIRD-PARTY-NOTICES.txt");
-            return (p.ExitCode, stdout.Result + stderr.Result, File.Exists(file) ? File.ReadAllText(file) : "");
+            return (code, log.ToString(), File.Exists(file) ? File.ReadAllText(file) : "");
         }
         finally
         {
