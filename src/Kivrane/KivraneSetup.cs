@@ -225,4 +225,7 @@ public sealed class KivraneSetup : IGameSetup
     public string FirstScene(HostOptions options) => StartScene;
 
     public void OnFocusLost(Game game) => GamePlayHandler.Controller()?.PauseOnFocusLoss();
+
+    // No dialog or advert above the run either: those want the pointer.
+    public bool CursorMayHide(Game game) => game.Input.ModalDepth == 0 && GamePlayHandler.Controller() is { IsLiveRun: true };
 }

@@ -262,6 +262,7 @@ public static class HostRunner
             // Only a focus that was seen and then lost counts: a window that never had it (no
             // window manager) must not pause the game at once.
             bool wasFocused = false;
+            var mute = new UnfocusedMute(g.Audio, g.Log, Window != null && g.Settings.GetBool("mute_when_unfocused", false));
             long frames = 0;
             long fastForward = g.Settings.GetInt("fast_forward", 0);
             bool shown = false;
@@ -288,6 +289,7 @@ public static class HostRunner
                             bool focused = Window.Focused;
                             if (wasFocused && !focused) Setup.OnFocusLost(g);
                             wasFocused = focused;
+                            mute.Update(focused);
                         }
                         script?.Apply(g, g.FrameIndex + 1);
                         g.RunFrame();
@@ -295,6 +297,7 @@ public static class HostRunner
                     }
                     if (Window != null)
                     {
+                        Window.SetCursorMayHide(Setup.CursorMayHide(g));
                         Window.Draw(g);
                         g.Audio.Update();
                         if (!shown)

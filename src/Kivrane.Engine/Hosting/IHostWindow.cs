@@ -19,6 +19,11 @@ public interface IHostWindow : IDisposable
     /// <summary>Borderless fullscreen on or off.</summary>
     void SetFullscreen(bool on);
     bool IsFullscreen { get; }
+    /// <summary>
+    /// Whether the game would let the mouse cursor hide after a moment without movement (a run in
+    /// play); told once a drawn frame. Off, the cursor shows.
+    /// </summary>
+    void SetCursorMayHide(bool mayHide) { }
 }
 
 /// <summary>What the game itself adds to a host: its settings, components, start-up objects and first scene.</summary>
@@ -41,4 +46,6 @@ public interface IGameSetup
     ContentManifest Content => new();
     /// <summary>The window lost the focus.</summary>
     void OnFocusLost(Game game);
+    /// <summary>Whether the mouse cursor may hide while it rests: only while nothing on screen wants the pointer.</summary>
+    bool CursorMayHide(Game game) => false;
 }

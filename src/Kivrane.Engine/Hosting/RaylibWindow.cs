@@ -26,6 +26,8 @@ public sealed class RaylibWindow : IHostWindow
     private readonly Stopwatch _clock = new();
     private readonly RaylibInput _input = new();
     private readonly FramePacer _pacer = new(Stopwatch.Frequency / Game.FramesPerSecond, MaxFramesDue);
+    private readonly CursorHider _cursor = new();
+    private bool _cursorMayHide;
     private long _toggledOnFrame = -1;
     private Game? _shown;
     private bool _disposed;
@@ -146,6 +148,8 @@ public sealed class RaylibWindow : IHostWindow
             Raylib.ToggleBorderlessWindowed();
         }
 
+        UpdateCursor();
+
         var view = View();
         Raylib.BeginDrawing();
         // The bars; the view's own background is cleared by the renderer, inside the clip.
@@ -158,6 +162,16 @@ public sealed class RaylibWindow : IHostWindow
         Raylib.EndScissorMode();
         Raylib.EndDrawing();
         _shown = game;
+    }
+
+    public void SetCursorMayHide(bool mayHide) => _cursorMayHide = mayHide;
+
+    private void UpdateCursor()
+    {
+        double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        if (!_cursor.Update(now, Raylib.GetMousePosition(), _cursorMayHide)) return;
+        if (_cursor.Hidden) Raylib.HideCursor();
+        else Raylib.ShowCursor();
     }
 
     public int FramesDue()
