@@ -216,6 +216,7 @@ public static class HostRunner
                 if (windowFactory != null)
                 {
                     window = windowFactory(settings, options, log) ?? throw new HostException("no window could be opened");
+                    window.UseDataFolder(dataDir);
                 }
             }
             catch (HostException)
@@ -241,6 +242,7 @@ public static class HostRunner
                 services.KeepScreenOn = window.KeepScreenOn;
                 services.SetFullscreen = window.SetFullscreen;
                 services.IsFullscreen = () => window.IsFullscreen;
+                services.PlaceWindow = window.Place;
                 services.Clipboard = new RaylibClipboard(log);
             }
             game = new Game(services) { DataDir = dataDir };

@@ -24,6 +24,10 @@ public interface IHostWindow : IDisposable
     /// play); told once a drawn frame. Off, the cursor shows.
     /// </summary>
     void SetCursorMayHide(bool mayHide) { }
+    /// <summary>The data folder is known: the window takes the place it was left at, and keeps it there from now on.</summary>
+    void UseDataFolder(string dataDir) { }
+    /// <summary>Moves and sizes the window as the window system would on a drag (scripts).</summary>
+    void Place(int x, int y, int width, int height) { }
 }
 
 /// <summary>What the game itself adds to a host: its settings, components, start-up objects and first scene.</summary>

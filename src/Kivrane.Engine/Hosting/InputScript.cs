@@ -8,7 +8,7 @@ namespace Kivrane.Engine;
 /// Scripted input: one event a line, <c>FRAME ACTION ARGS</c>, <c>#</c> starts a comment.
 /// Actions: <c>touch began|moved|stationary|ended|cancelled X Y</c>, <c>tap</c>,
 /// <c>swipe up|down|left|right</c>, <c>back</c>, <c>back-hold N</c>, <c>click NAME</c>, <c>key NAME</c>,
-/// <c>type TEXT</c>. TEXT is the rest of the line after one space, taken as it is: spaces are
+/// <c>type TEXT</c>, <c>window X Y WIDTH HEIGHT</c> (moves and sizes the window; nothing headless). TEXT is the rest of the line after one space, taken as it is: spaces are
 /// typed, and a <c>#</c> in it is a letter, not a comment, so a scripted name may hold one.
 /// Held keys and the pointer are asserted again every frame, so a window's own polling cannot undo them.
 /// </summary>
@@ -212,6 +212,16 @@ public sealed class InputScript
                 {
                     foreach (var k in keys) _keysHeldUntil[k] = frame + 1;
                 };
+                break;
+            case "window":
+                Need(4);
+                var place = new int[4];
+                for (int i = 0; i < 4; i++)
+                {
+                    if (!int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out place[i]) || Math.Abs(place[i]) > 100_000 || (i >= 2 && place[i] < 1))
+                        throw new FormatException($"{where}: window needs X Y WIDTH HEIGHT in whole pixels (a size of 1 or more)");
+                }
+                ev = g => g.Services.PlaceWindow?.Invoke(place[0], place[1], place[2], place[3]);
                 break;
             default:
                 throw new FormatException($"{where}: unknown action '{Quote(action)}'");

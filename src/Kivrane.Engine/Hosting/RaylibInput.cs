@@ -68,7 +68,8 @@ internal sealed class RaylibInput
     /// Fills the game's input for a frame: what is held now or was pressed since the last sample,
     /// the pointer in game-view pixels, and the letters typed. The latches start again empty.
     /// </summary>
-    public void Sample(InputState input, (int X, int Y, int W, int H) view)
+    /// <param name="pixelScale">framebuffer pixels per logical unit, in which raylib gives pointer positions</param>
+    public void Sample(InputState input, (int X, int Y, int W, int H) view, float pixelScale = 1f)
     {
         Latch();
         input.ScreenWidth = view.W;
@@ -87,7 +88,7 @@ internal sealed class RaylibInput
             at = Raylib.GetMousePosition();
         }
         _mouseLatched = false;
-        input.SetPointer(down, RaylibWindow.ToGameView(at, view));
+        input.SetPointer(down, RaylibWindow.ToGameView(at * pixelScale, view));
 
         foreach (var (key, rk) in _keyMap)
         {

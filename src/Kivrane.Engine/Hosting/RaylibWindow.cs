@@ -32,9 +32,21 @@ public sealed class RaylibWindow : IHostWindow
     private Game? _shown;
     private bool _disposed;
 
-    private RaylibWindow(Log log)
+    // The place kept between starts; see UseDataFolder.
+    private const int PlacementCheckEvery = 15;
+    private static readonly long PlacementSettleTicks = Stopwatch.Frequency / 2;
+    private readonly (int W, int H)? _givenSize;
+    private WindowPlacementStore? _placementStore;
+    private WindowPlacement? _windowed;
+    private WindowPlacement? _placementSeen;
+    private long _placementChangedAt;
+    private bool _placementUnsaved;
+    private int _framesToPlacementCheck;
+
+    private RaylibWindow(Log log, (int W, int H)? givenSize)
     {
         _log = log;
+        _givenSize = givenSize;
         _renderer = new RaylibRenderer(log);
         _screen = new ScreenKeeper(log);
     }
@@ -55,7 +67,8 @@ public sealed class RaylibWindow : IHostWindow
         int w = Math.Max(MinWidth, settings.GetInt("window_width", 1280));
         int h = Math.Max(MinHeight, settings.GetInt("window_height", 720));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // High-DPI screens get a framebuffer of their own pixels; the view is laid out in those.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         // Smooth edges on turned sprites; software GL pays dearly for it, so it can be switched off.
         if (settings.GetBool("window_msaa", true)) flags |= ConfigFlags.Msaa4xHint;
         if (settings.GetBool("window_hidden", false)) flags |= ConfigFlags.HiddenWindow;
@@ -72,8 +85,11 @@ public sealed class RaylibWindow : IHostWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         // Where vsync is not honoured (or runs faster than 60 Hz) this keeps drawing near the logic rate.
         Raylib.SetTargetFPS(Game.FramesPerSecond);
-        log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
-        return new RaylibWindow(log);
+        log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}" +
+            (Raylib.GetRenderWidth() != Raylib.GetScreenWidth() ? $" ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels)." : "."));
+        // A size asked for in the settings wins over the one the window was left at.
+        bool sizeGiven = settings.IsGiven("window_width") || settings.IsGiven("window_height");
+        return new RaylibWindow(log, sizeGiven ? (w, h) : null);
     }
 
     /// <summary>Why no window can be opened here, or null when a display is there.</summary>
@@ -99,7 +115,15 @@ public sealed class RaylibWindow : IHostWindow
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
     public bool Focused => !_disposed && Raylib.IsWindowFocused();
 
-    private static (int X, int Y, int W, int H) View() => ViewIn(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    /// <summary>The view in framebuffer pixels, which on a high-DPI screen are more than the window's logical size.</summary>
+    private static (int X, int Y, int W, int H) View() => ViewIn(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>Framebuffer pixels per logical window unit: 1 except where the system scales windows (high DPI).</summary>
+    private static float PixelScale()
+    {
+        int sw = Raylib.GetScreenWidth(), rw = Raylib.GetRenderWidth();
+        return sw > 0 && rw > sw ? rw / (float)sw : 1f;
+    }
 
     /// <summary>The game view inside a window of this size: the largest 16:9 rectangle, centred.</summary>
     internal static (int X, int Y, int W, int H) ViewIn(int screenWidth, int screenHeight)
@@ -125,7 +149,7 @@ public sealed class RaylibWindow : IHostWindow
     public void Poll(InputState input)
     {
         if (_disposed) return;
-        _input.Sample(input, View());
+        _input.Sample(input, View(), PixelScale());
     }
 
     /// <summary>Window pixels (y down from the window's top) to game-view pixels (y up from the view's bottom).</summary>
@@ -145,18 +169,22 @@ public sealed class RaylibWindow : IHostWindow
         if (toggle && _toggledOnFrame != game.FrameIndex)
         {
             _toggledOnFrame = game.FrameIndex;
-            Raylib.ToggleBorderlessWindowed();
+            ToggleFullscreen();
         }
 
         UpdateCursor();
+        TrackPlacement();
 
         var view = View();
+        float scale = PixelScale();
         Raylib.BeginDrawing();
         // The bars; the view's own background is cleared by the renderer, inside the clip.
-        if (view.X > 0 || view.Y > 0 || view.W < Raylib.GetScreenWidth() || view.H < Raylib.GetScreenHeight())
+        if (view.X > 0 || view.Y > 0 || view.W < Raylib.GetRenderWidth() || view.H < Raylib.GetRenderHeight())
             Raylib.ClearBackground(RColor.Black);
-        Raylib.BeginScissorMode(view.X, view.Y, view.W, view.H);
-        Raylib.BeginMode2D(new Camera2D(new Vector2(view.X, view.Y), Vector2.Zero, 0, 1));
+        // raylib scales what is drawn from logical units up to the framebuffer on a high-DPI screen;
+        // the renderer works in framebuffer pixels for a sharp picture, so the camera undoes that.
+        Raylib.BeginScissorMode((int)(view.X / scale), (int)(view.Y / scale), (int)MathF.Ceiling(view.W / scale), (int)MathF.Ceiling(view.H / scale));
+        Raylib.BeginMode2D(new Camera2D(new Vector2(view.X / scale, view.Y / scale), Vector2.Zero, 0, 1 / scale));
         _renderer.Draw(game, view.W, view.H);
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
@@ -228,12 +256,103 @@ public sealed class RaylibWindow : IHostWindow
 
     public void SetFullscreen(bool on)
     {
-        if (!_disposed && on != IsFullscreen) Raylib.ToggleBorderlessWindowed();
+        if (!_disposed && on != IsFullscreen) ToggleFullscreen();
+    }
+
+    private void ToggleFullscreen()
+    {
+        // The place it leaves is the one to come back to, and the one to keep while fullscreen.
+        if (!IsFullscreen) _windowed = WindowedNow();
+        Raylib.ToggleBorderlessWindowed();
+        _framesToPlacementCheck = 0;
+    }
+
+    // ---- the place kept between starts -------------------------------------------------------
+
+    public void Place(int x, int y, int width, int height)
+    {
+        if (_disposed) return;
+        if (IsFullscreen) ToggleFullscreen();
+        Raylib.SetWindowSize(Math.Max(MinWidth, width), Math.Max(MinHeight, height));
+        Raylib.SetWindowPosition(x, y);
+        _framesToPlacementCheck = 0;
+    }
+
+    private static List<ScreenArea> Monitors()
+    {
+        var list = new List<ScreenArea>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            list.Add(new ScreenArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private static WindowPlacement WindowedNow()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false, Raylib.GetCurrentMonitor());
+    }
+
+    /// <summary>
+    /// Puts the window where it was left (size, place, monitor, fullscreen) as the data folder
+    /// keeps it, and from now on keeps it there when it changes and at exit.
+    /// </summary>
+    public void UseDataFolder(string dataDir)
+    {
+        if (_disposed) return;
+        _placementStore = new WindowPlacementStore(dataDir, _log);
+        var p = _placementStore.Load(Monitors(), MinWidth, MinHeight, _givenSize);
+        if (p != null)
+        {
+            Raylib.SetWindowSize(p.Width, p.Height);
+            Raylib.SetWindowPosition(p.X, p.Y);
+            // Where the window system moved it elsewhere, at least the monitor is the one it was on.
+            if (Raylib.GetMonitorCount() > p.Monitor && Raylib.GetCurrentMonitor() != p.Monitor) Raylib.SetWindowMonitor(p.Monitor);
+            _windowed = p with { Fullscreen = false };
+            if (p.Fullscreen && !IsFullscreen) Raylib.ToggleBorderlessWindowed();
+            _log.Info($"Window placed as it was left: {p.Width}x{p.Height} at {p.X},{p.Y} on monitor {p.Monitor}{(p.Fullscreen ? ", fullscreen" : "")}.");
+        }
+        _placementSeen = Placement();
+        _framesToPlacementCheck = PlacementCheckEvery;
+    }
+
+    private WindowPlacement Placement()
+    {
+        bool fullscreen = IsFullscreen;
+        if (!fullscreen || _windowed == null) _windowed = WindowedNow() with { Fullscreen = false };
+        return _windowed with { Fullscreen = fullscreen, Monitor = Raylib.GetCurrentMonitor() };
+    }
+
+    /// <summary>
+    /// Looks at the window's place now and then (each look asks the window system), and stores a
+    /// change once it has held for half a second, so a drag is written once, not at every step.
+    /// </summary>
+    private void TrackPlacement()
+    {
+        if (_placementStore == null || --_framesToPlacementCheck > 0) return;
+        _framesToPlacementCheck = PlacementCheckEvery;
+        var now = Placement();
+        long t = Stopwatch.GetTimestamp();
+        if (now != _placementSeen)
+        {
+            _placementSeen = now;
+            _placementChangedAt = t;
+            _placementUnsaved = true;
+        }
+        else if (_placementUnsaved && t - _placementChangedAt >= PlacementSettleTicks)
+        {
+            _placementUnsaved = false;
+            _placementStore.SaveSoon(now);
+        }
     }
 
     public void Dispose()
     {
         if (_disposed) return;
+        if (_placementStore != null) _placementStore.SaveNow(Placement());
         _disposed = true;
         _screen.Dispose();
         foreach (var a in _audio) a.Dispose();
