@@ -147,6 +147,10 @@ public sealed class InputTests : IDisposable
     [InlineData("5 key Hyper", "unknown key 'Hyper'")]
     [InlineData("5 key None", "unknown key 'None'")]
     [InlineData("5 click", "'click' takes 1 argument(s), got 0")]
+    [InlineData("5 window 10 20 900", "'window' takes 4 argument(s), got 3")]
+    [InlineData("5 window 10 20 900 0", "window needs X Y WIDTH HEIGHT")]
+    [InlineData("5 window 10 20 9.5 500", "window needs X Y WIDTH HEIGHT")]
+    [InlineData("5 window 10 99999999999 900 500", "window needs X Y WIDTH HEIGHT")]
     public void A_bad_line_is_refused_with_its_place_and_the_fault(string line, string fault)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse($"# moves\n0 tap\n{line}\n9 back", "moves.txt"));
