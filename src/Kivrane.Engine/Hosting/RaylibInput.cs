@@ -10,25 +10,36 @@ namespace Kivrane.Engine;
 /// </summary>
 internal sealed class RaylibInput
 {
-    // The game's pad keys, by the button that is each one on the first gamepad.
-    private static readonly (Key Key, GamepadButton Button)[] PadButtons =
-    [
-        (Key.PadA, GamepadButton.RightFaceDown),
-        (Key.PadB, GamepadButton.RightFaceRight),
-        (Key.PadDown, GamepadButton.LeftFaceDown),
-        (Key.PadUp, GamepadButton.LeftFaceUp),
-        (Key.PadLeft, GamepadButton.LeftFaceLeft),
-        (Key.PadRight, GamepadButton.LeftFaceRight),
-    ];
+    /// <summary>raylib's pads: the button that is each of the game's on a standard layout.</summary>
+    private sealed class RaylibGamepads : IGamepads
+    {
+        private static GamepadButton Of(PadButton b) => b switch
+        {
+            PadButton.A => GamepadButton.RightFaceDown,
+            PadButton.B => GamepadButton.RightFaceRight,
+            PadButton.DpadDown => GamepadButton.LeftFaceDown,
+            PadButton.DpadUp => GamepadButton.LeftFaceUp,
+            PadButton.DpadLeft => GamepadButton.LeftFaceLeft,
+            _ => GamepadButton.LeftFaceRight,
+        };
 
+        public bool IsAvailable(int pad) => Raylib.IsGamepadAvailable(pad);
+        public bool IsDown(int pad, PadButton button) => Raylib.IsGamepadButtonDown(pad, Of(button));
+        public bool WasPressed(int pad, PadButton button) => Raylib.IsGamepadButtonPressed(pad, Of(button));
+        public string NameOf(int pad) => Raylib.GetGamepadName_(pad) ?? "";
+    }
+
+    private readonly RaylibGamepads _pads = new();
+    private readonly GamepadInput _gamepads;
     private readonly (Key Key, KeyboardKey Raylib)[] _keyMap;
     private readonly Key[] _fromRaylib = new Key[512];
     private readonly bool[] _latched = new bool[64];
     private readonly List<char> _pendingChars = [];
     private bool _mouseLatched;
 
-    public RaylibInput()
+    public RaylibInput(Log? log = null)
     {
+        _gamepads = new GamepadInput(log);
         var keys = new List<(Key, KeyboardKey)>();
         foreach (var k in Enum.GetValues<Key>())
         {
@@ -55,13 +66,7 @@ internal sealed class RaylibInput
             for (int i = 0; i < n; i++) _pendingChars.Add(two[i]);
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _mouseLatched = true;
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            foreach (var (key, button) in PadButtons)
-            {
-                if (Raylib.IsGamepadButtonPressed(0, button)) _latched[(int)key] = true;
-            }
-        }
+        _gamepads.Latch(_pads);
     }
 
     /// <summary>
@@ -94,12 +99,8 @@ internal sealed class RaylibInput
         {
             input.SetKey(key, Raylib.IsKeyDown(rk) || _latched[(int)key]);
         }
-        bool pad = Raylib.IsGamepadAvailable(0);
-        foreach (var (key, button) in PadButtons)
-        {
-            input.SetKey(key, pad && Raylib.IsGamepadButtonDown(0, button) || _latched[(int)key]);
-        }
         Array.Clear(_latched);
+        _gamepads.Apply(input, _pads);
 
         for (int i = 0; i < _pendingChars.Count; i++) input.TypedCharacters.Add(_pendingChars[i]);
         _pendingChars.Clear();

@@ -24,7 +24,7 @@ public sealed class RaylibWindow : IHostWindow
     private readonly ScreenKeeper _screen;
     private readonly List<RaylibAudioDevice> _audio = [];
     private readonly Stopwatch _clock = new();
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _input;
     private readonly FramePacer _pacer = new(Stopwatch.Frequency / Game.FramesPerSecond, MaxFramesDue);
     private readonly CursorHider _cursor = new();
     private bool _cursorMayHide;
@@ -49,6 +49,7 @@ public sealed class RaylibWindow : IHostWindow
         _givenSize = givenSize;
         _renderer = new RaylibRenderer(log);
         _screen = new ScreenKeeper(log);
+        _input = new RaylibInput(log);
     }
 
     /// <summary>
