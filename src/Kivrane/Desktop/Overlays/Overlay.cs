@@ -48,7 +48,7 @@ internal abstract class Overlay(DesktopOverlays host)
 
     protected static bool Back(InputState input) => input.GetKeyDownRaw(Key.Escape) || input.GetKeyDownRaw(Key.PadB);
 
-    /// <summary>Enter on its own: with Alt it is the window's fullscreen switch.</summary>
+    /// <summary>Enter on its own (with Alt it is the window's fullscreen switch), or the pad's A.</summary>
     protected static bool Confirm(InputState input) =>
-        input.GetKeyDownRaw(Key.Enter) && !input.GetKeyRaw(Key.LeftAlt) && !input.GetKeyRaw(Key.RightAlt);
+        (input.GetKeyDownRaw(Key.Enter) && !input.GetKeyRaw(Key.LeftAlt) && !input.GetKeyRaw(Key.RightAlt)) || input.GetKeyDownRaw(Key.PadA);
 }
