@@ -150,7 +150,8 @@ public sealed class RaylibWindow : IHostWindow
     public void Poll(InputState input)
     {
         if (_disposed) return;
-        _input.Sample(input, View(), PixelScale());
+        // The cursor comes in the window system's units: pixels on X11 and Windows, points on macOS.
+        _input.Sample(input, View(), OperatingSystem.IsMacOS() ? PixelScale() : 1f);
     }
 
     /// <summary>Window pixels (y down from the window's top) to game-view pixels (y up from the view's bottom).</summary>
