@@ -44,6 +44,19 @@ public sealed class LogWhenChangedTests
     }
 
     [Fact]
+    public void Topics_past_the_bound_start_the_memory_over_instead_of_growing()
+    {
+        using var log = MemoryLog();
+        log.InfoWhenChanged("first", "kept");
+        for (int i = 1; i < Log.MaxTopics; i++) log.InfoWhenChanged("address " + i, "failed");
+        log.InfoWhenChanged("first", "kept"); // still remembered: nothing written
+        Assert.Equal(Log.MaxTopics, log.Lines.Count);
+        log.InfoWhenChanged("one more", "failed"); // over the bound: the memory starts over
+        log.InfoWhenChanged("first", "kept");
+        Assert.Equal(Log.MaxTopics + 2, log.Lines.Count);
+    }
+
+    [Fact]
     public void Many_threads_reporting_the_same_value_at_once_give_one_line()
     {
         using var log = MemoryLog();

@@ -92,6 +92,25 @@ public class LeaderBoardTests
     }
 
     [Fact]
+    public void FlagLookupsThatFailAlikeAreLoggedOnceNotForEveryRowAndOpening()
+    {
+        // Countries the lookup does not know: every row's flag fails the same way.
+        using var rig = new BoardRig(new() { ["Kivrane"] = FullBoard() }, withFlag: []);
+        for (int opening = 0; opening < 3; opening++)
+        {
+            rig.Open();
+            rig.Settled();
+        }
+        Assert.Equal(30, rig.FlagLookups().Count);
+        var failures = rig.H.Game.Log.Lines.Where(l => l.StartsWith("Download of", StringComparison.Ordinal)).ToList();
+        // Each row's address is said once, and no more at the later openings; so is the picture
+        // that a failed lookup leaves the row asking for.
+        Assert.Equal(failures.Distinct(), failures);
+        Assert.Equal(Countries.Length + 1, failures.Count);
+        Assert.All(Countries, c => Assert.Single(failures, l => l.Contains("country=" + c, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void TheBoardStartsHiddenAndTenRecordsFillEveryRowThenTheFlagsComeRowByRow()
     {
         using var rig = new BoardRig(new() { ["Kivrane"] = FullBoard() });

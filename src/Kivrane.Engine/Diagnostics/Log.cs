@@ -83,11 +83,18 @@ public sealed class Log : IDisposable
 
     private readonly Dictionary<string, string> _lastByTopic = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Topics remembered at most; a topic may be made of outside text (an address), so past this
+    /// the memory starts over, and a line repeated then is written once more.
+    /// </summary>
+    public const int MaxTopics = 1024;
+
     private bool Changed(string topic, string message)
     {
         lock (_lastByTopic)
         {
             if (_lastByTopic.TryGetValue(topic, out var last) && string.Equals(last, message, StringComparison.Ordinal)) return false;
+            if (_lastByTopic.Count >= MaxTopics && !_lastByTopic.ContainsKey(topic)) _lastByTopic.Clear();
             _lastByTopic[topic] = message;
             return true;
         }
