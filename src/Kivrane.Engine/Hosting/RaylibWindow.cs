@@ -336,6 +336,8 @@ public sealed class RaylibWindow : IHostWindow
     {
         if (_placementStore == null || --_framesToPlacementCheck > 0) return;
         _framesToPlacementCheck = PlacementCheckEvery;
+        // A minimised window's place is the window system's parking spot (far off screen on Windows).
+        if (Raylib.IsWindowMinimized()) return;
         var now = Placement();
         long t = Stopwatch.GetTimestamp();
         if (now != _placementSeen)
@@ -354,7 +356,7 @@ public sealed class RaylibWindow : IHostWindow
     public void Dispose()
     {
         if (_disposed) return;
-        if (_placementStore != null) _placementStore.SaveNow(Placement());
+        if (_placementStore != null) _placementStore.SaveNow(Raylib.IsWindowMinimized() && _placementSeen != null ? _placementSeen : Placement());
         _disposed = true;
         _screen.Dispose();
         foreach (var a in _audio) a.Dispose();
