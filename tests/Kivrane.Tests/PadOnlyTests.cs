@@ -250,6 +250,44 @@ public sealed class PadOnlyTests
     }
 
     [Fact]
+    public void The_second_start_and_exit_dialog()
+    {
+        using var g = new PromotionGame();
+        g.StartLoader();
+        g.Place(PromotionGame.ZunkPrefab);
+        var h = g.H;
+        var sounds = new List<ZunkStartExitDlgHandler.EAudioEvents>();
+        ZunkStartExitDlgHandler.mSoundDialogEvent.Add(sounds.Add);
+        Assert.True(h.Visible(ZunkStartExitDlgHandler.PanelName));
+        PressWithPad(h, "zunk_dialog_yes");
+        Assert.Equal([ZunkStartExitDlgHandler.EAudioEvents.ESoundOn], sounds);
+        Assert.False(h.Visible(ZunkStartExitDlgHandler.PanelName));
+    }
+
+    [Fact]
+    public void A_submission_and_the_message_with_its_answer()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString(SubmitScoreHandler.PLAYER_NAME_PREFEB, "Ann");
+        prefs.SetString(SubmitScoreHandler.PLAYER_COUNTRY_NAME, "Norway");
+        // The score server cannot be reached: the answer is a message with one button.
+        using var h = new GameHarness(prefs: prefs);
+        h.StartGhostRun();
+        h.TakeCoins(2);
+        h.StepSeconds(2);
+        h.EndRun();
+        PressWithPad(h, "SubmitButton");
+        h.Step(2);
+        PressWithPad(h, "submit_score");
+        Assert.True(h.StepUntil(() => h.Visible("NativeDialog"), 600), "no answer came up");
+        Assert.Contains(h.TraceOf("http"), l => l.Contains("Name=Ann", StringComparison.Ordinal));
+        Press(h, Key.PadA);
+        h.Step(2);
+        Assert.False(h.Visible("NativeDialog"), "A did not close the message");
+        Assert.Contains(h.TraceOf("dialog-answer"), l => l.Contains("positive", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_advert_at_the_end_of_a_run_and_its_close()
     {
         using var h = new GameHarness(realNetwork: true, options: o =>
