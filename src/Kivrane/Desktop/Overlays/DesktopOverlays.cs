@@ -196,6 +196,9 @@ public sealed class DesktopOverlays : IDesktopOverlays
 
     private void EndOfFrame()
     {
+        // F11 and Alt+Enter switch fullscreen outside the panel; the next start must open as the
+        // window was left, and the window keeps its own state too, so the stored choice follows it.
+        Settings.TakeWindowState();
         var input = Game.Input;
         if (input.PointerPressed) _pointerDown = true;
         if (input.PointerReleased) _pointerDown = false;
