@@ -33,7 +33,8 @@ public sealed class WindowPlaceTests : IDisposable
         if (screenshot != null) args.AddRange(["--screenshot", screenshot]);
         args.AddRange(extra);
         (int Code, string Out, string Err) run = default;
-        for (int attempt = 0; attempt < 3; attempt++)
+        // Seven starts a test, on a display that refuses one start in several when the machine is busy.
+        for (int attempt = 0; attempt < 5; attempt++)
         {
             run = GameProcess.Run(args, keepDisplay: true);
             bool refused = run.Code == 139 || (run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal);
