@@ -176,6 +176,8 @@ public sealed class KivraneSetup : IGameSetup
         float music = Math.Clamp(s.GetFloat("music_volume", 0.6f), 0, 1);
         float effects = Math.Clamp(s.GetFloat("effects_volume", 1f), 0, 1);
         game.Services.VolumeOf = g => g == "music" ? music : effects;
+        // The player's keys, before the first frame reads any.
+        Desktop.StoredControls.Load(game);
 
         // One of each for the whole process: they outlive every scene.
         // A normal start opens on the start-up scene, which holds the advert controller itself (with

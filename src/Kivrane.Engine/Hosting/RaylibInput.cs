@@ -19,11 +19,21 @@ internal sealed class RaylibInput
         (Key.PadUp, GamepadButton.LeftFaceUp),
         (Key.PadLeft, GamepadButton.LeftFaceLeft),
         (Key.PadRight, GamepadButton.LeftFaceRight),
+        (Key.PadX, GamepadButton.RightFaceLeft),
+        (Key.PadY, GamepadButton.RightFaceUp),
+        (Key.PadLeftShoulder, GamepadButton.LeftTrigger1),
+        (Key.PadRightShoulder, GamepadButton.RightTrigger1),
+        (Key.PadLeftTrigger, GamepadButton.LeftTrigger2),
+        (Key.PadRightTrigger, GamepadButton.RightTrigger2),
+        (Key.PadBack, GamepadButton.MiddleLeft),
+        (Key.PadStart, GamepadButton.MiddleRight),
+        (Key.PadLeftStick, GamepadButton.LeftThumb),
+        (Key.PadRightStick, GamepadButton.RightThumb),
     ];
 
     private readonly (Key Key, KeyboardKey Raylib)[] _keyMap;
     private readonly Key[] _fromRaylib = new Key[512];
-    private readonly bool[] _latched = new bool[64];
+    private readonly bool[] _latched = new bool[KeyInfo.Count];
     private readonly List<char> _pendingChars = [];
     private bool _mouseLatched;
 
@@ -116,6 +126,20 @@ internal sealed class RaylibInput
         Key.Backspace => KeyboardKey.Backspace,
         Key.Tab => KeyboardKey.Tab,
         Key.F11 => KeyboardKey.F11,
+        Key.F12 => KeyboardKey.F12,
+        >= Key.F1 and <= Key.F10 => KeyboardKey.F1 + (k - Key.F1),
+        Key.Insert => KeyboardKey.Insert,
+        Key.Minus => KeyboardKey.Minus,
+        Key.Equal => KeyboardKey.Equal,
+        Key.Comma => KeyboardKey.Comma,
+        Key.Period => KeyboardKey.Period,
+        Key.Slash => KeyboardKey.Slash,
+        Key.Semicolon => KeyboardKey.Semicolon,
+        Key.Apostrophe => KeyboardKey.Apostrophe,
+        Key.LeftBracket => KeyboardKey.LeftBracket,
+        Key.RightBracket => KeyboardKey.RightBracket,
+        Key.Backslash => KeyboardKey.Backslash,
+        Key.Grave => KeyboardKey.Grave,
         Key.LeftAlt => KeyboardKey.LeftAlt,
         Key.RightAlt => KeyboardKey.RightAlt,
         Key.Delete => KeyboardKey.Delete,
