@@ -91,6 +91,7 @@ public sealed class KivraneSetup : IGameSetup
             MainMenuHandler.VolumeOn, MainMenuHandler.VolumeOff,
             .. LoadingFrames.AllPaths(),
             .. Enumerable.Range(1, 11).Select(n => "Progress/" + n),
+            .. Desktop.KeyLegend.Pictures,
         ],
         // The language files are read by name when a language is chosen.
         Texts = [.. LanguageLoader.AllFiles()],
@@ -129,6 +130,7 @@ public sealed class KivraneSetup : IGameSetup
         r.Register<LoadingScreen>();
         r.Register<InitializeAddHandler>();
         r.Register<StartAdsHandler>();
+        r.Register<Desktop.KeyLegend>();
     }
 
     /// <summary>Puts every static of the game back to its value at process start.</summary>
