@@ -228,15 +228,15 @@ public sealed class InputBindings
         return true;
     }
 
-    /// <summary>A key in two actions of one device, if any (a stored set must not have one).</summary>
-    public KeyBinding? Duplicate(InputDevice d)
+    /// <summary>A key in two actions of one device, and the two, if there is one (a stored set must not have one).</summary>
+    public (KeyBinding Key, InputAction First, InputAction Second)? Duplicate(InputDevice d)
     {
-        var seen = new HashSet<KeyBinding>();
+        var seen = new Dictionary<KeyBinding, InputAction>();
         foreach (var a in Actions)
         {
             foreach (var b in Of(a, d))
             {
-                if (!seen.Add(b)) return b;
+                if (!seen.TryAdd(b, a)) return (b, seen[b], a);
             }
         }
         return null;

@@ -68,9 +68,11 @@ public sealed class KeyLegend : Component
     /// <summary>The moves the legend shows from now on (the help hint's move as the hint changes).</summary>
     public void Show(InputAction move)
     {
-        if (_moves.Length == 1 && _moves[0] == move) return;
+        if (_moves.Length == 1 && _moves[0] == move && !_dirty && _shownVersion >= 0) return;
         _moves = [move];
         _dirty = true;
+        // At once: the hint that changes it is drawn at the end of this frame.
+        if (IsAttached) Refresh();
     }
 
     /// <summary>The moves shown now.</summary>

@@ -6,7 +6,7 @@ namespace Kivrane.Desktop;
 /// The player's keys and pad buttons, kept in the preference store one action and device a
 /// value ("controls_keyboard_jump" = "Space,Up"), so they hold across restarts. Nothing is stored
 /// until the player changes something; a device whose stored values cannot be used (a name that
-/// is no key of it, too many keys, one key in two actions) keeps its default keys, and the log
+/// is no key of it, too many keys, one key in two actions, no key for a move that needs one) keeps its default keys, and the log
 /// says which value was wrong.
 /// </summary>
 internal static class StoredControls
@@ -14,19 +14,20 @@ internal static class StoredControls
     public static string PrefKey(InputAction a, InputDevice d) =>
         $"controls_{(d == InputDevice.Pad ? "pad" : "keyboard")}_{a.ToString().ToLowerInvariant()}";
 
+    private static readonly InputBindings Defaults = InputBindings.Defaults();
+
     private static string DeviceName(InputDevice d) => d == InputDevice.Pad ? "gamepad" : "keyboard";
 
     /// <summary>Puts the stored keys into the game's input, device by device.</summary>
     public static void Load(Game game)
     {
-        var defaults = InputBindings.Defaults();
         var read = InputBindings.Defaults();
         foreach (var d in InputBindings.Devices)
         {
             if (!TryRead(game, d, read, out var fault))
             {
-                game.Log.Warn($"The stored {DeviceName(d)} controls are not used ({fault}); the {DeviceName(d)} has its default keys.");
-                read.CopyFrom(defaults, d);
+                game.Log.Warn($"The stored {DeviceName(d)} controls are not used ({Shown(fault)}); the {DeviceName(d)} has its default keys.");
+                read.CopyFrom(Defaults, d);
             }
         }
         game.Input.Bindings.CopyFrom(read);
@@ -42,23 +43,30 @@ internal static class StoredControls
             var text = game.Prefs.GetString(key, "");
             if (!InputBindings.TryParse(text, d, out var list, out var why))
             {
-                fault = $"{key} = '{Shown(text)}': {why}";
+                fault = $"{key} = '{text}': {why}";
+                return false;
+            }
+            // The controls page never takes a move's last key, so a move that comes with keys and
+            // has none stored was not stored by it: a pause without a key could not be undone.
+            if (list.Length == 0 && Defaults.CountOf(a, d) > 0)
+            {
+                fault = $"{key} names no key";
                 return false;
             }
             into.SetSlots(a, d, list);
         }
         if (into.Duplicate(d) is { } twice)
         {
-            fault = $"{twice} is bound to two actions";
+            fault = $"{twice.Key} is bound to two actions, {PrefKey(twice.First, d)} and {PrefKey(twice.Second, d)}";
             return false;
         }
         return true;
     }
 
-    // A stored value goes into the log; a damaged one must not put a page of junk there.
+    // Stored values go into the log; a damaged one must not put a page of junk or terminal codes there.
     private static string Shown(string text)
     {
-        var s = text.Length <= 40 ? text : text[..40] + "…";
+        var s = text.Length <= 200 ? text : text[..200] + "…";
         return string.Create(s.Length, s, (dst, src) =>
         {
             for (int i = 0; i < src.Length; i++) dst[i] = char.IsControl(src[i]) ? '?' : src[i];
