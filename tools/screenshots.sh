@@ -110,6 +110,9 @@ fresh() {
 echo "Waiting for the first tap..."
 # Half a second in: the scene has settled and nobody has tapped.
 shot waiting $((FPS / 2)) "$(fresh waiting)" ""
+# The same after a pad button that is no move's: the key legend shows the pad's buttons.
+printf '10 key PadX\n' >"$WORK/pad.txt"
+shot waiting-pad $((FPS / 2)) "$(fresh waiting-pad)" "" --input "$WORK/pad.txt"
 
 # ---------------------------------------------------------------------------------------------
 echo "Autoplay: backgrounds, jump, duck, coin..."
@@ -220,6 +223,7 @@ overlay toast toast 40
 overlay wait wait 60
 overlay countries country-list 60 --set overlay_filter=nor
 overlay settings settings 60
+overlay controls controls 60
 overlay picker image-picker 60
 overlay language language-dialog 60
 overlay game-over-dialog game-over-dialog 150

@@ -83,6 +83,9 @@ internal sealed class ControlsOverlay(DesktopOverlays host) : Overlay(host)
         return root;
     }
 
+    /// <summary>Makes a slot wait for its key, as pressing it does (the screenshot tool).</summary>
+    internal void WaitFor(InputAction a, InputDevice d, int slot) => StartWait(a, d, slot);
+
     private void StartWait(InputAction a, InputDevice d, int slot)
     {
         _waiting = (a, d, slot);
