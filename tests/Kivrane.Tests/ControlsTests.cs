@@ -279,6 +279,23 @@ public class ControlsTests
     }
 
     [Fact]
+    public void TheLegendsFrameStepAllocatesNothingWhileNothingChanges()
+    {
+        using var h = new GameHarness();
+        h.Step(3);
+        var legend = Legend(h, "TapToStartLegend");
+        long bytes = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            legend.Update();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            h.Step();
+        }
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void TheLegendPutsNothingInTheTraceOfAPlayedRun()
     {
         using var h = new GameHarness(options: o => o.Autoplay = true);

@@ -219,16 +219,6 @@ public sealed class InputState
         }
     }
 
-    /// <summary>The key that went down this frame on a device (the first of several), or none.</summary>
-    public Key FirstKeyDownRaw(InputDevice device)
-    {
-        for (int k = 1; k < KeyCount; k++)
-        {
-            if (IsDown((Key)k) && KeyInfo.IsPad((Key)k) == (device == InputDevice.Pad)) return (Key)k;
-        }
-        return Key.None;
-    }
-
     internal void BeginFrame(long frame)
     {
         _frame = frame;

@@ -74,19 +74,24 @@ public static class Glyphs
         return c;
     }
 
-    /// <summary>The d-pad's cross, the arm that is meant lit in ice and the others dark.</summary>
+    /// <summary>
+    /// The d-pad's cross in light plastic, the arm that is meant in ice blue with a white arrow:
+    /// it must read on the legend's dark backdrop as well as the keycaps do.
+    /// </summary>
     private static Canvas DPad(double degrees)
     {
         var c = new Canvas(H, H);
-        double cx = 32, cy = 31, arm = 13, len = 28;
-        var cross = new Shape().RoundRect(cx - arm / 2 - 1, cy - len, arm + 2, 2 * len, 4).RoundRect(cx - len, cy - arm / 2 - 1, 2 * len, arm + 2, 4);
-        c.Fill(cross.Translated(0, 2.5), Palette.Ink, 0.4);
-        c.Fill(cross, Palette.Slate);
+        double cx = 32, cy = 31, arm = 17, len = 29;
+        Shape Cross() => new Shape().RoundRect(cx - arm / 2, cy - len, arm, 2 * len, 5).RoundRect(cx - len, cy - arm / 2, 2 * len, arm, 5);
+        c.Fill(Cross().Translated(0, 2.5), Palette.Ink, 0.45);
+        c.Fill(Cross(), LinearGradient.Vertical(cy - len, cy + len, (0, Color.White), (1, Palette.SnowDeep)));
         var t = Affine.Rotate(degrees).Then(Affine.Translate(cx, cy));
-        var lit = new Shape().RoundRect(-arm / 2 + 1, -len + 2, arm - 2, len - 6, 3).Transformed(t);
-        c.Fill(lit, LinearGradient.Vertical(cy - len, cy + len, (0, Color.White), (1, Palette.Ice)));
-        var tip = new Shape().Polygon(P(0, -len + 6), P(4, -len + 11), P(-4, -len + 11)).Transformed(t);
-        c.Fill(tip, Palette.IceDark);
+        var lit = new Shape().RoundRect(-arm / 2 + 2.5, -len + 2.5, arm - 5, len - 7, 3).Transformed(t);
+        c.Fill(lit, LinearGradient.Vertical(cy - len, cy + len, (0, Palette.IceMid), (1, Palette.IceDark)));
+        var tip = new Shape().Polygon(P(0, -len + 7), P(5, -len + 13), P(-5, -len + 13)).Transformed(t);
+        c.Fill(tip, Color.White);
+        // The centre dimple, so the cross reads as one part.
+        c.Fill(new Shape().Circle(cx, cy, 4), Palette.SnowDeep.Darker(0.15));
         return c;
     }
 
