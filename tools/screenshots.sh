@@ -260,7 +260,9 @@ submit_at=$((popup + 190))
     echo "$submit_at click submit_score"
 } >"$WORK/submit.txt"
 SUBMIT="$WORK/submit.jsonl"
-"${SHOTS[@]}" score-server --headless --seed "$SEED" --data-dir "$(fresh submit-trace)" --frames $((submit_at + 10)) \
+# The run's own scene without adverts, as the game-over run above was, so its popup comes on the same frame.
+SUBMIT_COMMON=(--scene Game_Play_Scene --set ads=off)
+"${SHOTS[@]}" score-server --headless --seed "$SEED" "${SUBMIT_COMMON[@]}" --data-dir "$(fresh submit-trace)" --frames $((submit_at + 10)) \
     --trace "$SUBMIT" --input "$WORK/submit.txt" >"$SUBMIT.out" 2>&1 || { cat "$SUBMIT.out"; exit 1; }
 listed=$(event "$SUBMIT" 0 '"event":"dialog"' '"kind":"country-list"')
 filled=$(event "$SUBMIT" 0 '"event":"text"' '"name":"ContryNameIf"' '"value":"Norway"')
@@ -272,7 +274,7 @@ submit_shot() {
     local trace="$WORK/$name.window.jsonl"
     echo "  $name.png: frame $frame"
     xvfb-run -a -s "-screen 0 1280x720x24" \
-        "${SHOTS[@]}" "$server" --seed "$SEED" --data-dir "$(fresh "$name")" --frames $((frame + 1)) --set "fast_forward=$ff" \
+        "${SHOTS[@]}" "$server" --seed "$SEED" "${SUBMIT_COMMON[@]}" --data-dir "$(fresh "$name")" --frames $((frame + 1)) --set "fast_forward=$ff" \
         --trace "$trace" --input "$WORK/submit.txt" --screenshot "$OUT/$name.png" >"$trace.out" 2>&1 \
         || { cat "$trace.out"; echo "The window run for $name.png failed." >&2; exit 1; }
     if ! grep -qxF -- "$expect" "$trace"; then
