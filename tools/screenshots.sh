@@ -113,6 +113,9 @@ shot waiting $((FPS / 2)) "$(fresh waiting)" ""
 # The same after a pad button that is no move's: the key legend shows the pad's buttons.
 printf '10 key PadX\n' >"$WORK/pad.txt"
 shot waiting-pad $((FPS / 2)) "$(fresh waiting-pad)" "" --input "$WORK/pad.txt"
+# A second after the first tap: the first hint, with the keys of its move beside it.
+printf '30 tap\n' >"$WORK/hint.txt"
+shot hint $((30 + FPS)) "$(fresh hint)" "" --input "$WORK/hint.txt"
 
 # ---------------------------------------------------------------------------------------------
 echo "Autoplay: backgrounds, jump, duck, coin..."
