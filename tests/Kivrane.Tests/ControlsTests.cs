@@ -96,6 +96,29 @@ public class ControlsTests
         h.Step(2);
     }
 
+    [Theory]
+    [InlineData(Key.P, InputDevice.Keyboard, Key.Escape)]
+    [InlineData(Key.PadStart, InputDevice.Pad, Key.PadB)]
+    public void AReboundBackKeyPausesTheRunAndTheOldOneNoLongerDoes(Key back, InputDevice device, Key old)
+    {
+        using var r = new OverlayRig();
+        OpenControls(r);
+        Rebind(r, device == InputDevice.Pad ? "ControlsBackPad1" : "ControlsBackKey1", back);
+        CloseAll(r);
+        r.H.StartGhostRun();
+        r.H.Step(30);
+
+        Press(r.H, old);
+        r.H.StepSeconds(0.5);
+        Assert.False(r.H.Visible("GameCanvas"), $"{old} still pauses the run");
+        Assert.True(GamePlayHandler.mIsRun);
+
+        Press(r.H, back);
+        r.H.Step();
+        Assert.True(r.H.Visible("GameCanvas"), $"{back} does not pause the run");
+        Assert.Equal("GAME PAUSE", r.H.Text("TitleText"));
+    }
+
     [Fact]
     public void AKeyOfAnotherMoveSwapsOverAndTheOnlyKeyOfOneIsRefused()
     {
@@ -130,17 +153,18 @@ public class ControlsTests
         Assert.Equal("…", Cell(r, "ControlsJumpKey1"));
         Assert.Equal("Press a key for Jump. Escape cancels.", r.H.Text("ControlsMessage"));
 
-        // The arrows are the wait's too: one is a key like any other, it does not move the focus.
         r.Key(Key.Escape);
         Assert.Equal("Nothing changed.", r.H.Text("ControlsMessage"));
         Assert.Equal("Space", Cell(r, "ControlsJumpKey1"));
         Assert.True(r.H.Visible("ControlsPanel"), "the Escape that gave up the wait closed the page");
 
+        // The arrows are the wait's too: one is a key like any other, it does not move the focus.
         r.H.Game.Ui.FocusButton(jump);
         r.Key(Key.Enter);
         r.Key(Key.Left);
         Assert.Equal("Left", Cell(r, "ControlsJumpKey1"));
         Assert.Same(jump, r.H.Game.Ui.FocusedButton);
+        Assert.True(r.H.Game.Ui.FocusVisible, "the focus went with the wait");
 
         r.Key(Key.Escape);
         Assert.False(r.H.Visible("ControlsPanel"));

@@ -35,6 +35,8 @@ internal sealed class ControlsOverlay(DesktopOverlays host) : Overlay(host)
     private UIRect _rootRect = null!;
     private (InputAction Action, InputDevice Device, int Slot)? _waiting;
     private long _waitFrom;
+    // The keyboard's focus when the wait began: the wait's keys hide it, the wait's end brings it back.
+    private UIButton? _focusBefore;
 
     /// <summary>The slot waiting for a key, if any (tests, the screenshot tool).</summary>
     internal (InputAction Action, InputDevice Device, int Slot)? Waiting => _waiting;
@@ -89,6 +91,7 @@ internal sealed class ControlsOverlay(DesktopOverlays host) : Overlay(host)
     private void StartWait(InputAction a, InputDevice d, int slot)
     {
         _waiting = (a, d, slot);
+        _focusBefore = Game.Ui.FocusVisible ? Game.Ui.FocusedButton : null;
         // The press that chose the slot (Enter, Space, the pad's A on a focused slot) is not its key.
         _waitFrom = Game.FrameIndex + 1;
         // The keys are the wait's now: the focus must not move or press anything with them.
@@ -105,6 +108,8 @@ internal sealed class ControlsOverlay(DesktopOverlays host) : Overlay(host)
         _rootRect.OwnsKeys = false;
         _message.Text = message;
         Refresh();
+        if (_focusBefore is { IsAttached: true } f && !f.GameObject.IsDestroyed) Game.Ui.FocusButton(f);
+        _focusBefore = null;
     }
 
     private void ResetToDefaults()
