@@ -25,6 +25,9 @@ public sealed class StartSceneTests
         Assert.True(controller.GetComponent<RequestZunkAdsFull>()!.mWaitsForStartAd);
         // Both networks fail at once; the start timer's first tick is at 0.5 s (frame 30), its exit
         // is raised in that frame's step, and the menu is loaded in the next.
+        // "At once" is on a worker thread, which a busy machine may start late: frames run faster than it.
+        Assert.True(SpinWait.SpinUntil(() => RequestZunkAdsFull.mISFbFailed && RequestZunkAdsFull.mIsAdmobFailed, TimeSpan.FromSeconds(10)),
+            "the networks never failed their loads");
         h.Step(30 - (int)h.Frame);
         Assert.Equal(KivraneSetup.StartScene, h.Game.ActiveSceneName);
         h.Step();
