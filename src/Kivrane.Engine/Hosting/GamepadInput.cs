@@ -10,7 +10,11 @@ internal interface IGamepads
 }
 
 /// <summary>The pad buttons the game reads, whatever the window system calls them.</summary>
-internal enum PadButton { A, B, DpadDown, DpadUp, DpadLeft, DpadRight }
+internal enum PadButton
+{
+    A, B, DpadDown, DpadUp, DpadLeft, DpadRight,
+    X, Y, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger, Back, Start, LeftStick, RightStick,
+}
 
 /// <summary>
 /// Every connected pad as one: pads may be plugged in and pulled out while the game runs, so the
@@ -30,6 +34,16 @@ internal sealed class GamepadInput
         (Key.PadUp, PadButton.DpadUp),
         (Key.PadLeft, PadButton.DpadLeft),
         (Key.PadRight, PadButton.DpadRight),
+        (Key.PadX, PadButton.X),
+        (Key.PadY, PadButton.Y),
+        (Key.PadLeftShoulder, PadButton.LeftShoulder),
+        (Key.PadRightShoulder, PadButton.RightShoulder),
+        (Key.PadLeftTrigger, PadButton.LeftTrigger),
+        (Key.PadRightTrigger, PadButton.RightTrigger),
+        (Key.PadBack, PadButton.Back),
+        (Key.PadStart, PadButton.Start),
+        (Key.PadLeftStick, PadButton.LeftStick),
+        (Key.PadRightStick, PadButton.RightStick),
     ];
 
     private readonly Log? _log;

@@ -17,6 +17,7 @@ public sealed class InputScript
     private readonly Dictionary<long, List<Action<Game>>> _events = [];
     private long _lastFrame = -1;
     private readonly Dictionary<Key, long> _keysHeldUntil = [];
+    private long _backHeldUntil = -1;
     private long _pointerUntil = -1;
     private Vector2 _pointerAt;
     private long _pointerReleaseFrame = -1;
@@ -181,13 +182,14 @@ public sealed class InputScript
                 break;
             case "back":
                 Need(0);
-                ev = _ => _keysHeldUntil[Key.Escape] = frame + 1;
+                // The back action, whichever key the player has put it on.
+                ev = _ => _backHeldUntil = frame + 1;
                 break;
             case "back-hold":
                 Need(1);
                 if (!int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int hold) || hold < 1)
                     throw new FormatException($"{where}: back-hold needs a number of frames of 1 or more");
-                ev = _ => _keysHeldUntil[Key.Escape] = frame + hold;
+                ev = _ => _backHeldUntil = frame + hold;
                 break;
             case "click":
                 Need(1);
@@ -282,6 +284,12 @@ public sealed class InputScript
         if (released != null)
         {
             foreach (var k in released) _keysHeldUntil.Remove(k);
+        }
+        if (_backHeldUntil >= 0)
+        {
+            bool down = frame < _backHeldUntil;
+            game.Input.SetActionHeld(InputAction.Back, down);
+            if (!down) _backHeldUntil = -1;
         }
         if (_pointerUntil >= 0)
         {

@@ -20,7 +20,17 @@ internal sealed class RaylibInput
             PadButton.DpadDown => GamepadButton.LeftFaceDown,
             PadButton.DpadUp => GamepadButton.LeftFaceUp,
             PadButton.DpadLeft => GamepadButton.LeftFaceLeft,
-            _ => GamepadButton.LeftFaceRight,
+            PadButton.DpadRight => GamepadButton.LeftFaceRight,
+            PadButton.X => GamepadButton.RightFaceLeft,
+            PadButton.Y => GamepadButton.RightFaceUp,
+            PadButton.LeftShoulder => GamepadButton.LeftTrigger1,
+            PadButton.RightShoulder => GamepadButton.RightTrigger1,
+            PadButton.LeftTrigger => GamepadButton.LeftTrigger2,
+            PadButton.RightTrigger => GamepadButton.RightTrigger2,
+            PadButton.Back => GamepadButton.MiddleLeft,
+            PadButton.Start => GamepadButton.MiddleRight,
+            PadButton.LeftStick => GamepadButton.LeftThumb,
+            _ => GamepadButton.RightThumb,
         };
 
         public bool IsAvailable(int pad) => Raylib.IsGamepadAvailable(pad);
@@ -33,7 +43,7 @@ internal sealed class RaylibInput
     private readonly GamepadInput _gamepads;
     private readonly (Key Key, KeyboardKey Raylib)[] _keyMap;
     private readonly Key[] _fromRaylib = new Key[512];
-    private readonly bool[] _latched = new bool[64];
+    private readonly bool[] _latched = new bool[KeyInfo.Count];
     private readonly List<char> _pendingChars = [];
     private bool _mouseLatched;
 
@@ -118,6 +128,20 @@ internal sealed class RaylibInput
         Key.Backspace => KeyboardKey.Backspace,
         Key.Tab => KeyboardKey.Tab,
         Key.F11 => KeyboardKey.F11,
+        Key.F12 => KeyboardKey.F12,
+        >= Key.F1 and <= Key.F10 => KeyboardKey.F1 + (k - Key.F1),
+        Key.Insert => KeyboardKey.Insert,
+        Key.Minus => KeyboardKey.Minus,
+        Key.Equal => KeyboardKey.Equal,
+        Key.Comma => KeyboardKey.Comma,
+        Key.Period => KeyboardKey.Period,
+        Key.Slash => KeyboardKey.Slash,
+        Key.Semicolon => KeyboardKey.Semicolon,
+        Key.Apostrophe => KeyboardKey.Apostrophe,
+        Key.LeftBracket => KeyboardKey.LeftBracket,
+        Key.RightBracket => KeyboardKey.RightBracket,
+        Key.Backslash => KeyboardKey.Backslash,
+        Key.Grave => KeyboardKey.Grave,
         Key.LeftAlt => KeyboardKey.LeftAlt,
         Key.RightAlt => KeyboardKey.RightAlt,
         Key.Delete => KeyboardKey.Delete,

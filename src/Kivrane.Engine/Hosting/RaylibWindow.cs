@@ -166,8 +166,7 @@ public sealed class RaylibWindow : IHostWindow
         var input = game.Input;
         // Read from the game's input so scripted keys toggle too; once per logic frame, as a frame
         // can be drawn more than once.
-        bool toggle = input.GetKeyDownRaw(Key.F11)
-            || ((input.GetKeyRaw(Key.LeftAlt) || input.GetKeyRaw(Key.RightAlt)) && input.GetKeyDownRaw(Key.Enter));
+        bool toggle = input.ActionPressedRaw(InputAction.Fullscreen);
         if (toggle && _toggledOnFrame != game.FrameIndex)
         {
             _toggledOnFrame = game.FrameIndex;

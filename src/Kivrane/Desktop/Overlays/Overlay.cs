@@ -46,7 +46,11 @@ internal abstract class Overlay(DesktopOverlays host)
     /// <summary>Each frame while open (animation).</summary>
     public virtual void Animate() { }
 
-    protected static bool Back(InputState input) => input.GetKeyDownRaw(Key.Escape) || input.GetKeyDownRaw(Key.PadB);
+    /// <summary>
+    /// The way out: the back action on whatever keys it is bound to, and Escape always, so that a
+    /// player who moved back elsewhere still leaves a dialog the way every desktop program does.
+    /// </summary>
+    protected static bool Back(InputState input) => input.ActionPressedRaw(InputAction.Back) || input.GetKeyDownRaw(Key.Escape);
 
     /// <summary>Enter on its own (with Alt it is the window's fullscreen switch), or the pad's A.</summary>
     protected static bool Confirm(InputState input) =>
