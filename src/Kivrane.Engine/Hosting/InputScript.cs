@@ -8,9 +8,9 @@ namespace Kivrane.Engine;
 /// Scripted input: one event a line, <c>FRAME ACTION ARGS</c>, <c>#</c> starts a comment.
 /// Actions: <c>touch began|moved|stationary|ended|cancelled X Y</c>, <c>tap</c>,
 /// <c>swipe up|down|left|right</c>, <c>back</c>, <c>back-hold N</c>, <c>click NAME</c>, <c>key NAME</c>,
-/// <c>type TEXT</c>, <c>wait-for NAME [FRAMES]</c>, <c>screenshot PATH</c>. TEXT is the rest of the
-/// line after one space, taken as it is: spaces are typed, and a <c>#</c> in it is a letter, not a
-/// comment, so a scripted name may hold one.
+/// <c>type TEXT</c>, <c>wait-for NAME [FRAMES]</c>, <c>screenshot PATH</c>. TEXT and PATH are the
+/// rest of the line after one space, taken as they are: spaces are typed, and a <c>#</c> in them is
+/// a letter, not a comment, so a scripted name may hold one.
 /// A <c>wait-for</c> holds the rest of the script until an active object of that name (or of one
 /// of several names between <c>|</c>) exists (at
 /// most FRAMES frames, then the game stops with <see cref="HostExitCodes.WaitTimedOut"/>); the
@@ -131,9 +131,14 @@ public sealed class InputScript
         {
             for (int i = 0; i < src.Length; i++) dst[i] = char.IsControl(src[i]) && !char.IsWhiteSpace(src[i]) ? '?' : src[i];
         });
-        if (TypedText(line) is { } typed)
+        if (RestOfLine(line, "type") is { } typed)
         {
             AddTyping(typed.Frame, typed.Text, $"{source}:{lineNo}");
+            return;
+        }
+        if (RestOfLine(line, "screenshot") is { } shot)
+        {
+            AddScreenshot(shot.Frame, shot.Text, $"{source}:{lineNo}");
             return;
         }
         int hash = line.IndexOf('#', StringComparison.Ordinal);
@@ -147,8 +152,8 @@ public sealed class InputScript
         Add(frame, parts[1], parts[2..], Where());
     }
 
-    /// <summary>A <c>FRAME type TEXT</c> line as its frame and text, or null for any other line.</summary>
-    private static (long Frame, string Text)? TypedText(string line)
+    /// <summary>A <c>FRAME WORD TEXT</c> line (type, screenshot) as its frame and text, or null for any other line.</summary>
+    private static (long Frame, string Text)? RestOfLine(string line, string word)
     {
         int i = 0;
         while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
@@ -157,8 +162,8 @@ public sealed class InputScript
         if (i == frameStart || i == line.Length || !char.IsWhiteSpace(line[i])) return null;
         if (!long.TryParse(line.AsSpan(frameStart, i - frameStart), NumberStyles.None, CultureInfo.InvariantCulture, out long frame)) return null;
         while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
-        if (!line.AsSpan(i).StartsWith("type") || (i + 4 < line.Length && !char.IsWhiteSpace(line[i + 4]))) return null;
-        i += 4;
+        if (!line.AsSpan(i).StartsWith(word) || (i + word.Length < line.Length && !char.IsWhiteSpace(line[i + word.Length]))) return null;
+        i += word.Length;
         // One space ends the word; the rest, up to a Windows line end, is what is typed.
         var text = i < line.Length ? line[(i + 1)..] : "";
         if (text.EndsWith('\r')) text = text[..^1];
@@ -174,6 +179,14 @@ public sealed class InputScript
         var due = _screenshotDue;
         _screenshotDue = null;
         return due;
+    }
+
+    /// <summary>The path is the rest of the line, so it may hold spaces (and a <c>#</c>).</summary>
+    private void AddScreenshot(long frame, string path, string where)
+    {
+        if (path.Trim().Length == 0) throw new FormatException($"{where}: 'screenshot' needs the path of the picture after it");
+        _screenshots.Add((path, where));
+        AddEvent(frame, (_, _) => _screenshotDue = path, where);
     }
 
     private void AddTyping(long frame, string text, string where)
@@ -256,12 +269,6 @@ public sealed class InputScript
                 {
                     foreach (var k in keys) _keysHeldUntil[k] = now + 1;
                 };
-                break;
-            case "screenshot":
-                Need(1);
-                var path = args[0];
-                _screenshots.Add((path, where));
-                ev = (_, _) => _screenshotDue = path;
                 break;
             case "wait-for":
                 if (args.Length is < 1 or > 2) throw new FormatException($"{where}: 'wait-for' takes a name and, if wanted, a number of frames");
