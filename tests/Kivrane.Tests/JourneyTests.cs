@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Kivrane.Engine;
+
+namespace Kivrane.Tests;
+
+/// <summary>
+/// A player's whole way through the game, from the start-up scene to the yes of the exit
+/// question, only through the normal input: once in the real window (an input script whose
+/// waits follow what the screen shows, with a screenshot at each step) and once on the headless
+/// host (the harness's clicks, keys and letters). With adverts from the built-in server, and
+/// again with adverts off and every host down, where each failure must come within its bound.
+/// </summary>
+public sealed class JourneyTests
+{
+    private const string PlayerName = "Journey Player";
+    private const string SentName = "Journey_Player";
+    private const string FirstRank = "You got first rank in the world";
+    private const string NoConnection = "Unable to establish connection! Please try later...";
+    private const string NoBoard = "Unable to establish connection. Try again!!!";
+
+    /// <summary>Where a journey's screenshots go: under the test's output folder.</summary>
+    private static string ShotsOf(string journey) => Path.Combine(AppContext.BaseDirectory, "journey", journey);
+
+    /// <summary>Set to a folder, it gets a copy of the window journey's screenshots with adverts on (tools/journey-shots.sh).</summary>
+    public const string ShotsCopyVariable = "JOURNEY_SHOTS_DIR";
+
+    /// <summary>
+    /// A silent sound device (ALSA's null output), so the music is played on a device as a
+    /// player's would be, rather than skipped for want of a sound card.
+    /// </summary>
+    private static string SilentSoundConfig()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "journey", "asound.conf");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        return path;
+    }
+
+    private static Dictionary<string, string> WindowEnvironment() => new()
+    {
+        ["KIVRANE_offline"] = "false",
+        ["ALSA_CONFIG_PATH"] = SilentSoundConfig(),
+    };
+
+    // ---- journey 1: adverts on, the built-in server -------------------------------------------
+
+    private static readonly string[] AdvertShots =
+    [
+        "01-start-up", "02-start-advert", "03-sound-question", "04-menu", "05-waiting", "06-jump", "07-interstitial",
+        "08-popup", "09-country-list", "10-submit-dialog", "11-rank", "12-world-best", "13-menu-again", "14-leaderboard",
+        "15-languages", "16-menu-french", "17-exit-question",
+    ];
+
+    /// <summary>
+    /// The script of the journey with adverts. Each wait-for holds the lines after it until that
+    /// control shows; their frames count from there. An advert that may or may not come (no fill)
+    /// is waited for together with what follows it, and its close is clicked only if it is there.
+    /// </summary>
+    private const string AdvertScript = """
+        # The start-up scene with its spinner, then the start advert, closed once its close control comes.
+        0 wait-for loadingImage
+        10 screenshot {shots}/01-start-up.png
+        10 wait-for InterstitialClose 900
+        0 screenshot {shots}/02-start-advert.png
+        10 click InterstitialClose
+        # The menu asks about sound: yes, the music starts and the banner comes.
+        10 wait-for SoundYesButton 600
+        30 screenshot {shots}/03-sound-question.png
+        31 click SoundYesButton
+        31 wait-for BannerAd 600
+        30 screenshot {shots}/04-menu.png
+        31 click PlayButton
+        # The run: a tap starts it, three jumps, then nothing until an obstacle ends it.
+        31 wait-for TapToStart 600
+        30 screenshot {shots}/05-waiting.png
+        31 tap
+        61 tap
+        75 screenshot {shots}/06-jump.png
+        156 tap
+        250 tap
+        250 wait-for InterstitialClose|GameCanvas 3600
+        0 screenshot {shots}/07-interstitial.png
+        10 click InterstitialClose
+        # The popup with its banner; submit with a typed name and a country from the list.
+        10 wait-for BannerAd 600
+        30 screenshot {shots}/08-popup.png
+        31 click SubmitButton
+        31 wait-for PlayerNameFieldIf 300
+        10 click PlayerNameFieldIf
+        12 type Journey Player
+        14 click country_select
+        14 wait-for CountryListFilter 300
+        10 type Norw
+        20 screenshot {shots}/09-country-list.png
+        21 click CountryRow_1
+        # The picked country reaches its field within a third of a second.
+        50 screenshot {shots}/10-submit-dialog.png
+        51 click submit_score
+        51 wait-for NativeDialogPositive 1800
+        10 screenshot {shots}/11-rank.png
+        11 click NativeDialogPositive
+        # Play again: the end of that run reads the world best anew.
+        40 click RestartButton
+        40 wait-for TapToStart 600
+        30 tap
+        30 wait-for InterstitialClose|GameCanvas 3600
+        10 click InterstitialClose
+        10 wait-for GameCanvas 600
+        30 screenshot {shots}/12-world-best.png
+        # Leave the popup: its advert cycle, if an advert comes, then the menu.
+        31 click ExitButton
+        31 wait-for InterstitialClose|PlayButton 1800
+        10 click InterstitialClose
+        10 wait-for PlayButton 600
+        30 screenshot {shots}/13-menu-again.png
+        31 click ScoreButton
+        31 wait-for ScoreBoardPlayer1 600
+        90 screenshot {shots}/14-leaderboard.png
+        91 click LeaderBoardClose
+        120 click LanguageButton
+        120 wait-for LanguageSelectDialog 600
+        30 screenshot {shots}/15-languages.png
+        31 click Language_2
+        90 screenshot {shots}/16-menu-french.png
+        91 back
+        91 wait-for ExitYesButton 600
+        30 screenshot {shots}/17-exit-question.png
+        31 click ExitYesButton
+        """;
+
+    [SkippableFact]
+    public void WithAdvertsAPlayerGoesFromTheStartAdvertThroughARunASubmissionTheBoardAndALanguageToTheExitInTheWindow()
+    {
+        var why = WindowJourney.Unavailable();
+        Skip.If(why != null, why);
+        var shots = ShotsOf("adverts-on");
+        var run = WindowJourney.Run(AdvertScript, shots, ["--seed", "3", "--set", "ads=on"], WindowEnvironment());
+
+        Assert.True(run.Code == 0, $"exit code {run.Code}\n{run.Output}");
+        var walk = new TraceWalk(run.Trace, () => run.Output);
+        int score = AssertAdvertJourney(walk, run.Trace);
+        Assert.DoesNotContain("runs silently", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[ERR]", run.Output, StringComparison.Ordinal);
+        Assert.True(score >= 1, $"a score of {score}");
+
+        // One picture a step, each of the whole window and each its own moment.
+        var hashes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in AdvertShots)
+        {
+            var file = Path.Combine(shots, name + ".png");
+            Assert.True(File.Exists(file), $"no screenshot {name}.png\n{run.Output}");
+            Assert.Equal((1280, 720), WindowJourney.PngSize(file));
+            Assert.True(hashes.Add(Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)))), $"{name}.png is the same picture as an earlier one");
+        }
+        Assert.Equal(AdvertShots.Length, run.Said.Count(s => s.Line.Contains("Screenshot saved to", StringComparison.Ordinal)));
+
+        if (Environment.GetEnvironmentVariable(ShotsCopyVariable) is { Length: > 0 } copyTo)
+        {
+            Directory.CreateDirectory(copyTo);
+            foreach (var name in AdvertShots) File.Copy(Path.Combine(shots, name + ".png"), Path.Combine(copyTo, name + ".png"), overwrite: true);
+        }
+    }
+
+    /// <summary>The steps of the journey with adverts, in order, as the trace has them; the score the run made.</summary>
+    private static int AssertAdvertJourney(TraceWalk walk, IReadOnlyList<JsonElement> trace)
+    {
+        walk.Next("scene", "name", KivraneSetup.StartScene, "the start-up scene");
+        walk.Next("ad", e => e.Str("format") == "interstitial" && e.Str("action") == "show", "the start advert");
+        walk.Next("dialog-answer", e => e.Str("kind") == "interstitial-ad" && e.Str("answer") == "closed", "the start advert closed");
+        long menu = walk.Next("scene", "name", KivraneSetup.MenuScene, "the menu after the start advert").FrameOf();
+        Assert.DoesNotContain(trace, e => e.Str("event") == "scene" && e.FrameOf() < menu && e.Str("name") != KivraneSetup.StartScene);
+
+        var music = walk.Next("audio", e => e.Str("name") == "AudioSourceBackgroundMusic" && e.Str("action") == "play", "the music after yes");
+        Assert.True(music.GetProperty("loop").GetBoolean(), "the menu music does not loop");
+        walk.Next("active", e => e.Str("name") == "BannerAd" && e.GetProperty("value").GetBoolean(), "the menu's banner");
+
+        long play = walk.Next("scene", "name", KivraneSetup.GamePlayScene, "the run's scene").FrameOf();
+        long over = walk.Next("active", e => e.Str("name") == "GameOverPassAnim" && e.GetProperty("value").GetBoolean(), "the run's end at an obstacle").FrameOf();
+        var jumps = trace.Count(e => e.Str("event") == "anim" && e.Str("name") == "Player" && e.FrameOf() > play && e.FrameOf() < over
+            && e.Str("param") is "Flying" or "ShortJump" or "LongJump" or "FlyingJump" && e.GetProperty("value").GetBoolean());
+        Assert.True(jumps >= 2, $"{jumps} jumps in the run");
+
+        walk.Next("ad", e => e.Str("format") == "interstitial" && e.Str("action") == "show", "the interstitial at the run's end");
+        walk.Next("dialog-answer", e => e.Str("kind") == "interstitial-ad" && e.Str("answer") == "closed", "the interstitial closed");
+        long popup = walk.Next("active", e => e.Str("name") == "GameCanvas" && e.GetProperty("value").GetBoolean(), "the popup").FrameOf();
+        walk.Next("active", e => e.Str("name") == "BannerAd" && e.GetProperty("value").GetBoolean(), "the popup's banner");
+        int score = PopupScore(trace, popup);
+
+        walk.Next("dialog", "kind", "country-list", "the country list");
+        walk.Next("dialog-answer", e => e.Str("kind") == "country-list" && e.Str("answer") == "Norway", "the country picked");
+        walk.Next("prefs", e => e.Str("key") == "player_name" && e.Str("value") == PlayerName, "the name stored");
+        walk.Next("prefs", e => e.Str("key") == "country_name" && e.Str("value") == "Norway", "the country stored");
+        walk.Next("dialog", "kind", "wait", "the wait message");
+        var sent = walk.Next("http", e => e.Str("url").Contains("&Name=", StringComparison.Ordinal), "the submission").Str("url");
+        Assert.Contains($"&Name={SentName}&Country=Norway&Score={score.ToString(CultureInfo.InvariantCulture)}&junk=", sent, StringComparison.Ordinal);
+        var rank = walk.Next("dialog", "kind", "one-button", "the rank message");
+        Assert.Equal(FirstRank, rank.Str("message"));
+
+        // The second run's popup reads the board the submission went to.
+        walk.Next("active", e => e.Str("name") == "TapToStart" && e.GetProperty("value").GetBoolean(), "the next run waiting");
+        walk.Next("active", e => e.Str("name") == "GameCanvas" && e.GetProperty("value").GetBoolean(), "the second popup");
+        walk.Next("text", e => e.Str("name") == "GlobalNameText" && e.Str("value") == SentName, "the world best's name");
+        walk.Next("text", e => e.Str("name") == "GlobalBestScoreText" && e.Str("value") == score.ToString(CultureInfo.InvariantCulture), "the world best's score");
+
+        walk.Next("scene", "name", KivraneSetup.MenuScene, "the menu after the popup");
+        walk.Next("text", e => e.Str("name") == "ScoreBoardPlayer1Name" && e.Str("value") == $"{PlayerName} {score}", "the board's first row");
+        walk.Next("sprite", e => e.Str("name") == "ScoreBoardPlayer1Flag", "its flag");
+
+        walk.Next("active", e => e.Str("name") == "LanguageSelectDialog" && e.GetProperty("value").GetBoolean(), "the language panel");
+        walk.Next("prefs", e => e.Str("key") == "language_selected" && e.Str("value") == "French", "French chosen");
+        walk.Next("sprite", e => e.Str("name") == "LanguageSelector" && e.Str("resource").EndsWith("/French", StringComparison.Ordinal), "the French flag");
+
+        walk.Next("text", e => e.Str("name") == "messageText" && e.Str("value") == "Do you want to exit?", "the exit question");
+        return score;
+    }
+
+    /// <summary>The score the popup offers: the run's coins and seconds as its texts show them.</summary>
+    private static int PopupScore(IReadOnlyList<JsonElement> trace, long popup)
+    {
+        string Last(string name) => trace.Last(e => e.Str("event") == "text" && e.Str("name") == name && e.FrameOf() <= popup).Str("value");
+        int coins = int.Parse(Last("CurrentScoreText"), CultureInfo.InvariantCulture);
+        var time = Last("EarnedTimeText").Split(':');
+        return coins + int.Parse(time[0], CultureInfo.InvariantCulture) * 60 + int.Parse(time[1], CultureInfo.InvariantCulture);
+    }
+}
