@@ -212,9 +212,126 @@ public sealed class JourneyTests
         walk.Next("active", e => e.Str("name") == "LanguageSelectDialog" && e.GetProperty("value").GetBoolean(), "the language panel");
         walk.Next("prefs", e => e.Str("key") == "language_selected" && e.Str("value") == "French", "French chosen");
         walk.Next("sprite", e => e.Str("name") == "LanguageSelector" && e.Str("resource").EndsWith("/French", StringComparison.Ordinal), "the French flag");
+        walk.Next("text", e => e.Str("name") == "PlayLabel" && e.Str("value") == "JOUER", "the menu in French");
 
         walk.Next("text", e => e.Str("name") == "messageText" && e.Str("value") == "Do you want to exit?", "the exit question");
         return score;
+    }
+
+    // ---- journey 2: adverts off, every host down ----------------------------------------------
+
+    private const string DownScript = """
+        # No advert network: the start-up scene gives way to the menu at the start timer's first tick.
+        0 wait-for loadingImage
+        10 screenshot {shots}/01-start-up.png
+        10 wait-for SoundYesButton 900
+        30 screenshot {shots}/02-sound-question.png
+        31 click SoundYesButton
+        60 screenshot {shots}/03-menu.png
+        61 click PlayButton
+        61 wait-for TapToStart 600
+        30 tap
+        61 tap
+        156 tap
+        # No interstitial: the popup follows the run's end at once.
+        156 wait-for GameCanvas 3600
+        30 screenshot {shots}/04-popup.png
+        31 click SubmitButton
+        31 wait-for PlayerNameFieldIf 300
+        10 click PlayerNameFieldIf
+        12 type Offline Player
+        14 key Tab
+        16 type Chile
+        30 screenshot {shots}/05-submit-dialog.png
+        31 click submit_score
+        31 wait-for NativeDialogPositive 3600
+        10 screenshot {shots}/06-connection-failure.png
+        11 click NativeDialogPositive
+        40 click ExitButton
+        40 wait-for PlayButton 1800
+        30 click ScoreButton
+        30 wait-for NativeToast 3600
+        5 screenshot {shots}/07-no-board.png
+        90 click LanguageButton
+        90 wait-for LanguageSelectDialog 600
+        30 click Language_8
+        90 back
+        90 wait-for ExitYesButton 600
+        30 screenshot {shots}/08-exit-question.png
+        31 click ExitYesButton
+        """;
+
+    /// <summary>The bounds the game keeps with every host down: the start timer's and a download's.</summary>
+    private const double StartTimerSeconds = 8.5;
+    private const double DownloadLimitSeconds = 30;
+    /// <summary>What a loaded machine may add to a bound: starting the process, a slow frame.</summary>
+    private const double Slack = 5;
+
+    [SkippableFact]
+    public void WithAdvertsOffAndEveryHostDownEachFailureComesWithinItsBoundAndTheJourneyGoesOnInTheWindow()
+    {
+        var why = WindowJourney.Unavailable();
+        Skip.If(why != null, why);
+        var down = WindowJourney.ClosedLoopbackAddress();
+        var shots = ShotsOf("hosts-down");
+        var run = WindowJourney.Run(DownScript, shots,
+            ["--seed", "3", "--set", "ads=off", "--set", "score_server=" + down, "--set", "ads_server=" + down, "--set", "content_server=" + down],
+            WindowEnvironment());
+
+        Assert.True(run.Code == 0, $"exit code {run.Code}\n{run.Output}");
+        AssertDownJourney(new TraceWalk(run.Trace, () => run.Output), run.Trace, down);
+        Assert.DoesNotContain("built-in server", run.Output, StringComparison.Ordinal);
+
+        // Real time, read from outside: the menu came within the start timer's bound from the
+        // process's start, and each answer that never came was given up within a download's.
+        var menuShown = System.Text.RegularExpressions.Regex.Match(run.Output, @"Scene 'Main_Menu_Scene' first shown (\d+) ms");
+        Assert.True(menuShown.Success, run.Output);
+        Assert.InRange(double.Parse(menuShown.Groups[1].Value, CultureInfo.InvariantCulture) / 1000, 0, StartTimerSeconds + Slack);
+        Assert.InRange(run.When("WWW Error") - run.When("Score submission:"), 0, DownloadLimitSeconds + Slack);
+        Assert.InRange(run.When("Message: " + NoBoard) - run.When("'PlayButton' shows"), 0, DownloadLimitSeconds + Slack);
+        // Nothing waited for a bound at all: the whole journey is its scripted frames and little more.
+        Assert.True(run.Seconds < DownloadLimitSeconds + Slack, $"the journey took {run.Seconds:0.0} s");
+        foreach (var name in new[] { "01-start-up", "04-popup", "06-connection-failure", "07-no-board", "08-exit-question" })
+            Assert.Equal((1280, 720), WindowJourney.PngSize(Path.Combine(shots, name + ".png")));
+    }
+
+    /// <summary>The steps of the journey with every host down, in order, as the trace has them.</summary>
+    private static void AssertDownJourney(TraceWalk walk, IReadOnlyList<JsonElement> trace, string down)
+    {
+        bool Shown(JsonElement e, string name) => e.Str("event") == "active" && e.Str("name") == name && e.GetProperty("value").GetBoolean();
+        // The banner is asked to show (its view has nothing loaded); nothing ever loads, and no interstitial shows.
+        Assert.DoesNotContain(trace, e => e.Str("event") == "ad" && (e.Str("action") == "loaded" || (e.Str("format") == "interstitial" && e.Str("action") == "show")));
+        Assert.Contains(trace, e => e.Str("event") == "ad" && e.Str("action") == "failed");
+        Assert.DoesNotContain(trace, e => Shown(e, "BannerAd") || Shown(e, "InterstitialAd"));
+        Assert.All(trace.Where(e => e.Str("event") == "http" && e.Str("url").StartsWith("http", StringComparison.Ordinal)),
+            e => Assert.StartsWith(down + "/", e.Str("url"), StringComparison.Ordinal));
+
+        walk.Next("scene", "name", KivraneSetup.StartScene, "the start-up scene");
+        // The start timer's first tick at half a second finds both networks failed; the menu follows.
+        long menu = walk.Next("scene", "name", KivraneSetup.MenuScene, "the menu").FrameOf();
+        Assert.InRange(menu, 30, 32);
+        walk.Next("audio", e => e.Str("name") == "AudioSourceBackgroundMusic" && e.Str("action") == "play", "the music after yes");
+
+        walk.Next("scene", "name", KivraneSetup.GamePlayScene, "the run's scene");
+        long over = walk.Next("active", e => Shown(e, "GameOverPassAnim"), "the run's end").FrameOf();
+        long popup = walk.Next("active", e => Shown(e, "GameCanvas"), "the popup without an advert").FrameOf();
+        // The game-over animation and the advert cycle that ends on the next frame: about three seconds.
+        Assert.InRange(popup - over, 1, 4 * 60);
+        walk.Next("text", e => e.Str("name") == "GlobalNameText" && e.Str("value") == "Not found", "no world best");
+        walk.Next("text", e => e.Str("name") == "GlobalBestScoreText" && e.Str("value") == "0", "no world best's score");
+
+        walk.Next("prefs", e => e.Str("key") == "player_name" && e.Str("value") == "Offline Player", "the name stored");
+        walk.Next("prefs", e => e.Str("key") == "country_name" && e.Str("value") == "Chile", "the country stored");
+        walk.Next("dialog", "kind", "wait", "the wait message");
+        walk.Next("http", e => e.Str("url").Contains("&Name=Offline_Player&Country=Chile&Score=", StringComparison.Ordinal), "the submission");
+        Assert.Equal(NoConnection, walk.Next("dialog", "kind", "one-button", "the connection failure").Str("message"));
+
+        walk.Next("scene", "name", KivraneSetup.MenuScene, "the menu after the popup");
+        walk.Next("toast", "text", NoBoard, "no board");
+        Assert.False(trace.Last(e => e.Str("event") == "active" && e.Str("name") == "LeaderBoardDlg").GetProperty("value").GetBoolean(), "the board stayed open");
+        walk.Next("prefs", e => e.Str("key") == "language_selected" && e.Str("value") == "GERMAN", "German chosen");
+        walk.Next("text", e => e.Str("name") == "PlayLabel" && e.Str("value") == "SPIELEN", "the menu in German");
+        walk.Next("text", e => e.Str("name") == "messageText" && e.Str("value") == "Do you want to exit?", "the exit question");
     }
 
     /// <summary>The score the popup offers: the run's coins and seconds as its texts show them.</summary>
