@@ -334,6 +334,200 @@ public sealed class JourneyTests
         walk.Next("text", e => e.Str("name") == "messageText" && e.Str("value") == "Do you want to exit?", "the exit question");
     }
 
+    // ---- the headless twins: the same journeys through the harness's own input ---------------
+
+    /// <summary>
+    /// Frames at a window's pace until the condition holds: adverts and the servers answer in
+    /// real time, and the start timer and the advert's close count game time, so the two keep the
+    /// share of each other they have for a player.
+    /// </summary>
+    private static bool Paced(GameHarness h, Func<bool> condition, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            h.Step();
+            Thread.Sleep(16);
+        }
+        return condition();
+    }
+
+    private static void Type(GameHarness h, string text)
+    {
+        h.Input.TypedCharacters.AddRange(text);
+        h.Step();
+    }
+
+    private static void Press(GameHarness h, Key key)
+    {
+        h.Input.SetKey(key, true);
+        h.Step();
+        h.Input.SetKey(key, false);
+        h.Step();
+    }
+
+    /// <summary>Until an interstitial of either network is ready for the run's end, as the menu's time gives it to a player.</summary>
+    private static void AnInterstitialReady(GameHarness h) =>
+        Assert.True(Paced(h, () => RequestZunkAdsFull.interstitial?.IsLoaded() == true || RequestZunkAdsFull.Instance?.isFacebookAdLoaded == true, 15),
+            "no interstitial loaded for the run's end");
+
+    /// <summary>A run as the script plays it: the tap that starts it, jumps, then nothing until an obstacle ends it.</summary>
+    private static void PlayARun(GameHarness h)
+    {
+        Assert.True(h.StepUntil(() => h.Visible("TapToStart"), 120), "the run is not waiting for its tap");
+        h.Tap();
+        foreach (int wait in new[] { 28, 93, 92 })
+        {
+            h.Step(wait);
+            h.Tap();
+        }
+        Assert.True(h.StepUntil(() => !GamePlayHandler.mIsRun, 6000), "the run never met an obstacle");
+    }
+
+    private static List<JsonElement> TraceOf(GameHarness h) => [.. h.Trace.Select(l => JsonDocument.Parse(l).RootElement.Clone())];
+
+    [Fact]
+    public void WithAdvertsTheSameJourneyOnTheHeadlessHost()
+    {
+        using var h = new GameHarness(realNetwork: true, scene: null, options: o => o.Set["ads"] = "on");
+        Assert.Equal(KivraneSetup.StartScene, h.Game.ActiveSceneName);
+        Assert.True(h.Visible("loadingImage"));
+
+        Assert.True(Paced(h, () => h.Visible("InterstitialClose"), 15), "no start advert, or no close control on it");
+        Assert.Equal(KivraneSetup.StartScene, h.Game.ActiveSceneName);
+        h.Click("InterstitialClose");
+        Assert.True(Paced(h, () => h.Visible("SoundYesButton"), 5), "no sound question after the start advert");
+        Assert.Equal(KivraneSetup.MenuScene, h.Game.ActiveSceneName);
+        h.StepSeconds(0.5);
+        h.Click("SoundYesButton");
+        Assert.True(EntryExitDialogHandler.mIsSoundEnable);
+        Assert.True(Paced(h, () => h.Visible("BannerAd"), 10), "the menu shows no banner");
+
+        h.Click("PlayButton");
+        Assert.True(h.StepUntil(() => h.Game.ActiveSceneName == KivraneSetup.GamePlayScene, 60), "play did not start the run's scene");
+        AnInterstitialReady(h);
+        PlayARun(h);
+        Assert.True(h.StepUntil(() => h.Visible("InterstitialClose"), 600), "no interstitial at the run's end");
+        Assert.False(h.Visible("GameCanvas"));
+        h.Click("InterstitialClose");
+        Assert.True(Paced(h, () => h.Visible("GameCanvas") && h.Visible("BannerAd"), 10), "no popup with its banner after the advert");
+
+        h.Click("SubmitButton");
+        h.Click("PlayerNameFieldIf");
+        Type(h, PlayerName);
+        h.Click("country_select");
+        Type(h, "Norw");
+        h.Click("CountryRow_1");
+        Assert.True(h.StepUntil(() => SubmitRig.Field("ContryNameIf").Text == "Norway", 30), "the picked country never reached its field");
+        h.Click("submit_score");
+        Assert.True(h.Visible("NativeWait"));
+        Assert.True(h.StepUntilAnswered(() => h.Visible("NativeDialogPositive")), "no rank message");
+        Assert.Equal(FirstRank, h.Text("NativeDialogMessage"));
+        h.Click("NativeDialogPositive");
+
+        h.Click("RestartButton");
+        AnInterstitialReady(h);
+        PlayARun(h);
+        Assert.True(h.StepUntilAnswered(() => h.Visible("InterstitialClose") || h.Visible("GameCanvas"), 900), "the second run's end never came");
+        if (h.Visible("InterstitialClose")) h.Click("InterstitialClose");
+        Assert.True(h.StepUntilAnswered(() => h.Visible("GameCanvas")), "no second popup");
+        Assert.Equal(SentName, h.Text("GlobalNameText"));
+        Assert.Equal("Norway", h.Text("CountryNameText"));
+
+        h.Click("ExitButton");
+        Assert.True(Paced(h, () => h.Visible("InterstitialClose") || h.Game.ActiveSceneName == KivraneSetup.MenuScene, 10), "leaving the popup led nowhere");
+        if (h.Visible("InterstitialClose")) h.Click("InterstitialClose");
+        Assert.True(Paced(h, () => h.Visible("PlayButton"), 5), "no menu after the popup");
+        h.StepSeconds(0.5);
+        h.Click("ScoreButton");
+        Assert.True(h.StepUntilAnswered(() => ScoreModuleHandler.mCounterForFlag > 10), "the board's flags never finished");
+        Assert.Equal("Norway", h.Text("ScoreBoardPlayer1Country"));
+
+        h.Click("LeaderBoardClose");
+        h.Click("LanguageButton");
+        Assert.True(h.Visible("LanguageSelectDialog"));
+        h.Click("Language_2");
+        h.Step();
+
+        h.PressBack();
+        h.StepSeconds(0.35);
+        Assert.True(h.Visible("ExitYesButton"), "no exit question");
+        h.Click("ExitYesButton");
+        Assert.True(h.Game.QuitRequested, "yes did not end the game");
+        Assert.Equal(0, h.Game.ExitCode);
+
+        var trace = TraceOf(h);
+        AssertAdvertJourney(new TraceWalk(trace, () => string.Join("\n", h.Game.Log.Lines)), trace);
+    }
+
+    [Fact]
+    public void WithAdvertsOffAndEveryHostDownTheSameJourneyOnTheHeadlessHost()
+    {
+        var down = WindowJourney.ClosedLoopbackAddress();
+        var whole = Stopwatch.StartNew();
+        using var h = new GameHarness(realNetwork: true, scene: null, options: o =>
+        {
+            o.Set["ads"] = "off";
+            o.Set["score_server"] = down;
+            o.Set["ads_server"] = down;
+            o.Set["content_server"] = down;
+        });
+
+        // Game time, each refused request landing before the next frame as it does in a window:
+        // the start timer's first tick finds both networks failed.
+        Assert.True(h.StepUntilAnswered(() => h.Visible("SoundYesButton"), (int)(StartTimerSeconds * 60)), "no menu within the start timer");
+        h.StepSeconds(0.5);
+        h.Click("SoundYesButton");
+        h.StepSeconds(1);
+        Assert.False(h.Visible("BannerAd"));
+
+        h.Click("PlayButton");
+        Assert.True(h.StepUntil(() => h.Game.ActiveSceneName == KivraneSetup.GamePlayScene, 60), "play did not start the run's scene");
+        // The first request for the world best fails at once: nothing answers on that port.
+        var clock = Stopwatch.StartNew();
+        Assert.True(h.StepUntilInRealTime(() => TopScorerFetcher.mGlobaltopScore != null, TimeSpan.FromSeconds(DownloadLimitSeconds + Slack)), "the world best neither came nor failed");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, DownloadLimitSeconds);
+        PlayARun(h);
+        Assert.True(h.StepUntilAnswered(() => h.Visible("GameCanvas"), 600), "no popup");
+        Assert.Equal("Not found", h.Text("GlobalNameText"));
+
+        h.Click("SubmitButton");
+        h.Click("PlayerNameFieldIf");
+        Type(h, "Offline Player");
+        Press(h, Key.Tab);
+        Type(h, "Chile");
+        h.Click("submit_score");
+        clock.Restart();
+        Assert.True(h.StepUntilInRealTime(() => h.Visible("NativeDialogPositive"), TimeSpan.FromSeconds(DownloadLimitSeconds + Slack)), "no answer to the submission");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, DownloadLimitSeconds);
+        Assert.Equal(NoConnection, h.Text("NativeDialogMessage"));
+        h.Click("NativeDialogPositive");
+
+        h.Click("ExitButton");
+        Assert.True(h.StepUntil(() => h.Visible("PlayButton"), 120), "no menu after the popup");
+        h.StepSeconds(0.5);
+        h.Click("ScoreButton");
+        clock.Restart();
+        Assert.True(h.StepUntilInRealTime(() => h.Visible("NativeToast"), TimeSpan.FromSeconds(DownloadLimitSeconds + Slack)), "the board neither came nor failed");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, DownloadLimitSeconds);
+        Assert.Equal(NoBoard, h.Text("NativeToastText"));
+        Assert.False(h.Visible("LeaderBoardDlg"));
+
+        h.Click("LanguageButton");
+        h.Click("Language_8");
+        h.Step();
+        h.PressBack();
+        h.StepSeconds(0.35);
+        h.Click("ExitYesButton");
+        Assert.True(h.Game.QuitRequested, "yes did not end the game");
+        Assert.Equal(0, h.Game.ExitCode);
+
+        var trace = TraceOf(h);
+        AssertDownJourney(new TraceWalk(trace, () => string.Join("\n", h.Game.Log.Lines)), trace, down);
+        Assert.True(whole.Elapsed.TotalSeconds < DownloadLimitSeconds, $"the journey took {whole.Elapsed.TotalSeconds:0.0} s");
+    }
+
     /// <summary>The score the popup offers: the run's coins and seconds as its texts show them.</summary>
     private static int PopupScore(IReadOnlyList<JsonElement> trace, long popup)
     {
