@@ -35,7 +35,7 @@ public sealed class JourneyTests
     {
         var path = Path.Combine(AppContext.BaseDirectory, "journey", "asound.conf");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        File.WriteAllText(path, "pcm.!default { type null }\n");
         return path;
     }
 
