@@ -62,6 +62,24 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, "shot one.png")));
     }
 
+    [SkippableFact]
+    public void ScreenshotsAskedForUpToTheLastFrameAreAllWrittenBeforeTheWindowedGameExits()
+    {
+        var why = WindowJourney.Unavailable();
+        Skip.If(why != null, why);
+        var shots = Path.Combine(_dir, "shots");
+        // The last two on the last frames, with the end's own screenshot after them: written beside
+        // the frames, each must still be whole when the process is gone, and none may outlive the log.
+        var run = WindowJourney.Run("2 screenshot {shots}/a one.png\n8 screenshot {shots}/b.png\n9 screenshot {shots}/c.png\n", shots,
+            ["--frames", "10", "--screenshot", Path.Combine(shots, "last.png"), "--scene", "Game_Play_Scene", "--set", "window_hidden=true"],
+            new Dictionary<string, string>());
+
+        Assert.True(run.Code == 0, $"exit code {run.Code}\n{run.Output}");
+        foreach (var name in new[] { "a one", "b", "c", "last" })
+            Assert.Equal((1280, 720), WindowJourney.PngSize(Path.Combine(shots, name + ".png")));
+        Assert.Equal(4, run.Said.Count(s => s.Line.Contains("Screenshot saved to", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("--frames", "lots", "--frames needs a whole number")]
     [InlineData("--bogus", "", "unknown option '--bogus'")]

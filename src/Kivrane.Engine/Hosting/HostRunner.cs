@@ -362,6 +362,8 @@ public static class HostRunner
 
         public void Dispose()
         {
+            // The screenshots still being written say so in the log, which goes with the game.
+            Window?.WaitForScreenshots();
             Game.Dispose();
             Window?.Dispose();
         }
