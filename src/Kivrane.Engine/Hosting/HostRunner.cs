@@ -42,6 +42,12 @@ public static class HostRunner
                 Console.Error.WriteLine($"{setup.ApplicationName}: cannot use the input script (--input): {e.Message}");
                 return HostExitCodes.BadCommandLine;
             }
+            foreach (var (path, where) in script.Screenshots)
+            {
+                if (FileProblem(path) is not { } why) continue;
+                Console.Error.WriteLine($"{setup.ApplicationName}: cannot use the input script (--input): {where}: cannot write the screenshot {path}: {why}");
+                return HostExitCodes.BadCommandLine;
+            }
         }
         string dataDir;
         try
@@ -270,6 +276,7 @@ public static class HostRunner
             bool shown = false;
             string? shownScene = null;
             var scenesShown = new HashSet<string>(StringComparer.Ordinal);
+            string? screenshot = null;
             try
             {
                 while (frames < limit && !g.QuitRequested)
@@ -296,11 +303,26 @@ public static class HostRunner
                         script?.Apply(g, g.FrameIndex + 1);
                         g.RunFrame();
                         frames++;
+                        if (script?.TakeScreenshot() is { } path)
+                        {
+                            if (Window == null) g.Log.Info($"Scripted screenshot {path} left out: the headless host draws nothing.");
+                            else
+                            {
+                                // Drawn before the next frame runs, so the picture is of the frame that asked.
+                                screenshot = path;
+                                break;
+                            }
+                        }
                     }
                     if (Window != null)
                     {
                         Window.SetCursorMayHide(Setup.CursorMayHide(g));
                         Window.Draw(g);
+                        if (screenshot != null)
+                        {
+                            Window.SaveScreenshot(Path.GetFullPath(screenshot));
+                            screenshot = null;
+                        }
                         g.Audio.Update();
                         if (!shown)
                         {
@@ -345,6 +367,8 @@ public static class HostRunner
 
         public void Dispose()
         {
+            // The screenshots still being written say so in the log, which goes with the game.
+            Window?.WaitForScreenshots();
             Game.Dispose();
             Window?.Dispose();
         }

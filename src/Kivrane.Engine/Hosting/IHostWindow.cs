@@ -12,7 +12,10 @@ public interface IHostWindow : IDisposable
     void Draw(Game game);
     /// <summary>How many logic frames are due since the last call, from the real clock (0 to a few).</summary>
     int FramesDue();
+    /// <summary>Starts saving the frame last shown as a PNG; the file is written beside the frames.</summary>
     void SaveScreenshot(string path);
+    /// <summary>Returns once every screenshot asked for is written (before the log they report to closes).</summary>
+    void WaitForScreenshots() { }
     IAudioDevice CreateAudio();
     /// <summary>Keeps the display from dimming or sleeping while on (where the desktop allows).</summary>
     void KeepScreenOn(bool on);

@@ -234,15 +234,36 @@ public sealed class RaylibWindow : IHostWindow
         Raylib.EndTextureMode();
         var img = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.UnloadRenderTexture(target);
-        // Render textures are stored bottom-up.
-        Raylib.ImageFlipVertical(ref img);
-        // The view is opaque on screen; the picture should be too.
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
-        bool ok = Raylib.ExportImage(img, path);
-        Raylib.UnloadImage(img);
-        if (ok) _log.Info($"Screenshot saved to {path}.");
-        else _log.Error($"The screenshot could not be written to {path}.");
+        // Only the read-back needs the GL thread. Flipping, converting, encoding and writing the
+        // picture is CPU work and a file (about 90 ms a frame here): it goes beside the frames, so
+        // a script's screenshots do not hold up the ones after them. The window waits for it at the end.
+        _saving.RemoveAll(t => t.IsCompleted);
+        _saving.Add(Task.Run(() => Write(img, path)));
     }
+
+    /// <summary>Screenshots still being written.</summary>
+    private readonly List<Task> _saving = [];
+
+    private void Write(Image img, string path)
+    {
+        try
+        {
+            // Render textures are stored bottom-up.
+            Raylib.ImageFlipVertical(ref img);
+            // The view is opaque on screen; the picture should be too.
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            bool ok = Raylib.ExportImage(img, path);
+            if (ok) _log.Info($"Screenshot saved to {path}.");
+            else _log.Error($"The screenshot could not be written to {path}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>The bound on waiting for the screenshots still being written when the window closes.</summary>
+    private static readonly TimeSpan SavingLimit = TimeSpan.FromSeconds(30);
 
     public IAudioDevice CreateAudio()
     {
@@ -352,9 +373,17 @@ public sealed class RaylibWindow : IHostWindow
         }
     }
 
+    public void WaitForScreenshots()
+    {
+        if (_saving.Count > 0 && !Task.WaitAll([.. _saving], SavingLimit))
+            _log.Error($"Screenshots were still being written after {SavingLimit.TotalSeconds:0} s; they may be incomplete.");
+        _saving.RemoveAll(t => t.IsCompleted);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
+        WaitForScreenshots();
         if (_placementStore != null) _placementStore.SaveNow(Raylib.IsWindowMinimized() && _placementSeen != null ? _placementSeen : Placement());
         _disposed = true;
         _screen.Dispose();
