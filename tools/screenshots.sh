@@ -110,6 +110,12 @@ fresh() {
 echo "Waiting for the first tap..."
 # Half a second in: the scene has settled and nobody has tapped.
 shot waiting $((FPS / 2)) "$(fresh waiting)" ""
+# The same after a pad button that is no move's: the key legend shows the pad's buttons.
+printf '10 key PadX\n' >"$WORK/pad.txt"
+shot waiting-pad $((FPS / 2)) "$(fresh waiting-pad)" "" --input "$WORK/pad.txt"
+# A second after the first tap: the first hint, with the keys of its move beside it.
+printf '30 tap\n' >"$WORK/hint.txt"
+shot hint $((30 + FPS)) "$(fresh hint)" "" --input "$WORK/hint.txt"
 
 # ---------------------------------------------------------------------------------------------
 echo "Autoplay: backgrounds, jump, duck, coin..."
@@ -220,6 +226,7 @@ overlay toast toast 40
 overlay wait wait 60
 overlay countries country-list 60 --set overlay_filter=nor
 overlay settings settings 60
+overlay controls controls 60
 overlay picker image-picker 60
 overlay language language-dialog 60
 overlay game-over-dialog game-over-dialog 150
@@ -256,7 +263,9 @@ submit_at=$((popup + 190))
     echo "$submit_at click submit_score"
 } >"$WORK/submit.txt"
 SUBMIT="$WORK/submit.jsonl"
-"${SHOTS[@]}" score-server --headless --seed "$SEED" --data-dir "$(fresh submit-trace)" --frames $((submit_at + 10)) \
+# The run's own scene without adverts, as the game-over run above was, so its popup comes on the same frame.
+SUBMIT_COMMON=(--scene Game_Play_Scene --set ads=off)
+"${SHOTS[@]}" score-server --headless --seed "$SEED" "${SUBMIT_COMMON[@]}" --data-dir "$(fresh submit-trace)" --frames $((submit_at + 10)) \
     --trace "$SUBMIT" --input "$WORK/submit.txt" >"$SUBMIT.out" 2>&1 || { cat "$SUBMIT.out"; exit 1; }
 listed=$(event "$SUBMIT" 0 '"event":"dialog"' '"kind":"country-list"')
 filled=$(event "$SUBMIT" 0 '"event":"text"' '"name":"ContryNameIf"' '"value":"Norway"')
@@ -268,7 +277,7 @@ submit_shot() {
     local trace="$WORK/$name.window.jsonl"
     echo "  $name.png: frame $frame"
     xvfb-run -a -s "-screen 0 1280x720x24" \
-        "${SHOTS[@]}" "$server" --seed "$SEED" --data-dir "$(fresh "$name")" --frames $((frame + 1)) --set "fast_forward=$ff" \
+        "${SHOTS[@]}" "$server" --seed "$SEED" "${SUBMIT_COMMON[@]}" --data-dir "$(fresh "$name")" --frames $((frame + 1)) --set "fast_forward=$ff" \
         --trace "$trace" --input "$WORK/submit.txt" --screenshot "$OUT/$name.png" >"$trace.out" 2>&1 \
         || { cat "$trace.out"; echo "The window run for $name.png failed." >&2; exit 1; }
     if ! grep -qxF -- "$expect" "$trace"; then

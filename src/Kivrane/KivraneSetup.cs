@@ -91,6 +91,7 @@ public sealed class KivraneSetup : IGameSetup
             MainMenuHandler.VolumeOn, MainMenuHandler.VolumeOff,
             .. LoadingFrames.AllPaths(),
             .. Enumerable.Range(1, 11).Select(n => "Progress/" + n),
+            .. Desktop.KeyLegend.Pictures,
         ],
         // The language files are read by name when a language is chosen.
         Texts = [.. LanguageLoader.AllFiles()],
@@ -129,6 +130,7 @@ public sealed class KivraneSetup : IGameSetup
         r.Register<LoadingScreen>();
         r.Register<InitializeAddHandler>();
         r.Register<StartAdsHandler>();
+        r.Register<Desktop.KeyLegend>();
     }
 
     /// <summary>Puts every static of the game back to its value at process start.</summary>
@@ -176,6 +178,8 @@ public sealed class KivraneSetup : IGameSetup
         float music = Math.Clamp(s.GetFloat("music_volume", 0.6f), 0, 1);
         float effects = Math.Clamp(s.GetFloat("effects_volume", 1f), 0, 1);
         game.Services.VolumeOf = g => g == "music" ? music : effects;
+        // The player's keys, before the first frame reads any.
+        Desktop.StoredControls.Load(game);
 
         // One of each for the whole process: they outlive every scene.
         // A normal start opens on the start-up scene, which holds the advert controller itself (with
@@ -225,4 +229,7 @@ public sealed class KivraneSetup : IGameSetup
     public string FirstScene(HostOptions options) => StartScene;
 
     public void OnFocusLost(Game game) => GamePlayHandler.Controller()?.PauseOnFocusLoss();
+
+    // No dialog or advert above the run either: those want the pointer.
+    public bool CursorMayHide(Game game) => game.Input.ModalDepth == 0 && GamePlayHandler.Controller() is { IsLiveRun: true };
 }

@@ -147,6 +147,16 @@ public sealed class InputTests : IDisposable
     [InlineData("5 key Hyper", "unknown key 'Hyper'")]
     [InlineData("5 key None", "unknown key 'None'")]
     [InlineData("5 click", "'click' takes 1 argument(s), got 0")]
+    [InlineData("5 window 10 20 900", "'window' takes 4 argument(s), got 3")]
+    [InlineData("5 window 10 20 900 0", "window needs X Y WIDTH HEIGHT")]
+    [InlineData("5 window 10 20 9.5 500", "window needs X Y WIDTH HEIGHT")]
+    [InlineData("5 window 10 99999999999 900 500", "window needs X Y WIDTH HEIGHT")]
+    [InlineData("5 wait-for", "'wait-for' takes a name")]
+    [InlineData("5 wait-for Cover 60 more", "'wait-for' takes a name")]
+    [InlineData("5 wait-for Cover 0", "'wait-for' needs a number of frames of 1 or more, not '0'")]
+    [InlineData("5 wait-for Cover soon", "not 'soon'")]
+    [InlineData("5 wait-for Cover||Play", "needs names between its '|'")]
+    [InlineData("5 screenshot ", "'screenshot' needs the path")]
     public void A_bad_line_is_refused_with_its_place_and_the_fault(string line, string fault)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse($"# moves\n0 tap\n{line}\n9 back", "moves.txt"));
@@ -196,6 +206,73 @@ public sealed class InputTests : IDisposable
         _fx.Run(3);
 
         Assert.Equal(expected, _fx.Get<Clicker>("Receiver").Clicks);
+    }
+
+    public static TheoryData<string, int, string> WaitCases => new()
+    {
+        // script, frame before which "Cover" is switched on (-1: never), what frames 0 to 7 saw
+        { "0 wait-for Cover\n2 tap", 3, "-|-|-|-|-|Began 640,360|Ended 640,360|-" },
+        { "0 wait-for Cover\n2 tap", 4, "-|-|-|-|-|-|Began 640,360|Ended 640,360" },
+        // The wait begins at its own frame: an object already there lets the next lines go from it.
+        { "3 wait-for Play\n1 tap", -1, "-|-|-|-|Began 640,360|Ended 640,360|-|-" },
+        // The first of several names that shows.
+        { "0 wait-for Nothing|Cover\n0 tap", 2, "-|-|Began 640,360|Ended 640,360|-|-|-|-" },
+        // Lines before the wait act on their own frames meanwhile; waits follow one another.
+        { "1 back\n1 wait-for Cover\n0 tap\n2 wait-for Play\n0 swipe down", 4, "-|- back held|-|-|Began 640,360|Ended 640,360|Began 640,360|Ended 640,144" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaitCases))]
+    public void A_scripted_wait_holds_the_lines_after_it_until_its_object_shows_and_they_count_from_there(string script, int coverAt, string expected)
+    {
+        _fx.Load(Menu);
+        var s = InputScript.Parse(script, "waits.txt");
+        var seen = new List<string>();
+        for (int f = 0; f < 8; f++)
+        {
+            if (f == coverAt) _fx.Obj("Cover").SetActive(true);
+            _fx.Run(s, 1);
+            seen.Add(Describe());
+        }
+        Assert.Equal(expected, string.Join("|", seen));
+        Assert.False(_fx.Game.QuitRequested);
+    }
+
+    [Fact]
+    public void A_scripted_wait_that_runs_out_of_frames_stops_the_game_with_its_own_exit_code_and_names_the_object()
+    {
+        _fx.Load(Menu);
+        var s = InputScript.Parse("2 wait-for Cover|Banner 5\n0 tap", "waits.txt");
+        _fx.Run(s, 7);
+        Assert.False(_fx.Game.QuitRequested, "the wait ended before its five frames");
+        _fx.Run(s, 1);
+        Assert.True(_fx.Game.QuitRequested);
+        Assert.Equal(HostExitCodes.WaitTimedOut, _fx.Game.ExitCode);
+        Assert.True(_fx.Logged("waits.txt:1", "'Cover' or 'Banner' did not show within 5 frames"), _fx.LogText);
+        Assert.Null(_fx.Input.CurrentTouch);
+    }
+
+    [Fact]
+    public void A_line_written_before_a_wait_that_acts_after_the_wait_begins_is_refused()
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("9 back\n0 tap\n2 wait-for Cover\n0 tap", "waits.txt"));
+        Assert.Equal("waits.txt:3: line 1 acts at frame 9, after this wait-for begins at frame 2; move it after the wait-for", e.Message);
+    }
+
+    [Fact]
+    public void A_scripted_screenshot_is_asked_for_once_on_its_frame_with_the_whole_rest_of_the_line_as_its_path()
+    {
+        _fx.Load(Menu);
+        var s = InputScript.Parse("1 screenshot shots/a b#1.png\r\n1 wait-for Cover\n1 screenshot after.png", "shots.txt");
+        Assert.Equal([("shots/a b#1.png", "shots.txt:1"), ("after.png", "shots.txt:3")], s.Screenshots);
+        var asked = new List<string>();
+        for (int f = 0; f < 6; f++)
+        {
+            if (f == 3) _fx.Obj("Cover").SetActive(true);
+            _fx.Run(s, 1);
+            asked.Add(s.TakeScreenshot() ?? "-");
+        }
+        Assert.Equal(["-", "shots/a b#1.png", "-", "-", "after.png", "-"], asked);
     }
 
     [Fact]

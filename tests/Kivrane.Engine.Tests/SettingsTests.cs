@@ -39,6 +39,29 @@ public sealed class SettingsTests : IDisposable
 
     private Settings Load(Dictionary<string, string?>? options = null) => Settings.Load(Table, SettingsFile, _prefix, options);
 
+    [Theory]
+    [InlineData("default", false)]
+    [InlineData("file", true)]
+    [InlineData("environment", true)]
+    [InlineData("option", true)]
+    [InlineData("file out of range", true)]  // clamped, but still what the player asked for
+    [InlineData("option refused", false)]
+    public void A_value_counts_as_given_only_when_a_source_set_it(string source, bool given)
+    {
+        Dictionary<string, string?>? options = null;
+        switch (source)
+        {
+            case "file": File.WriteAllText(SettingsFile, "{ \"width\": 1280 }"); break;
+            case "file out of range": File.WriteAllText(SettingsFile, "{ \"width\": 99999 }"); break;
+            case "environment": Env("width", "1280"); break;
+            case "option": options = new() { ["width"] = "1280" }; break;
+            case "option refused": options = new() { ["width"] = "wide" }; break;
+        }
+        var s = Load(options);
+        Assert.Equal(given, s.IsGiven("width"));
+        Assert.False(s.IsGiven("volume"));
+    }
+
     public static TheoryData<SettingDefinition, string, string?, string?> Values => new()
     {
         // Row, raw value, stored value (null: refused), value clamped to (numbers outside their range).

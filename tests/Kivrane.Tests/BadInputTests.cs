@@ -19,6 +19,7 @@ public sealed class BadInputTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, "withlogs"));
         File.WriteAllText(Path.Combine(_dir, "withlogs", "logs"), "not a folder");
         using (var huge = File.Create(Path.Combine(_dir, "huge.txt"))) huge.SetLength(65L << 20);
+        File.WriteAllText(Path.Combine(_dir, "shot-into-file.txt"), $"0 tap\n5 screenshot {Path.Combine(_dir, "plain.txt", "a shot.png")}\n");
     }
 
     public void Dispose()
@@ -78,6 +79,7 @@ public sealed class BadInputTests : IDisposable
     [InlineData("--input /dev/zero", "/dev/zero", "4096")]
     [InlineData("--input {dir}", "--input", "is a folder")]
     [InlineData("--input {dir}/huge.txt", "huge.txt", "64 MiB")]
+    [InlineData("--input {dir}/shot-into-file.txt", "shot-into-file.txt:2", "a shot.png", "plain.txt is a file")]
     [InlineData("--data-dir {dir}/withlogs", "logs", "log")]
     [InlineData("--screenshot {dir}", "--screenshot", "is a folder")]
     [InlineData("--screenshot {dir}/plain.txt/shot.png", "--screenshot", "plain.txt is a file")]

@@ -47,6 +47,40 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    // Waits follow the scene; a wait that runs out stops the game with its own code, its object named.
+    [InlineData("0 wait-for TapToStart 60\n30 tap\n30 wait-for GameCanvas 3000\n0 back\n", 0, "'GameCanvas' shows at frame")]
+    [InlineData("10 tap\n20 wait-for NoSuchControl 30\n0 tap\n", HostExitCodes.WaitTimedOut, "'NoSuchControl' did not show within 30 frames")]
+    // The headless host draws nothing: a scripted screenshot is left out, said, and nothing is written.
+    [InlineData("5 screenshot {dir}/shot one.png\n", 0, "Scripted screenshot {dir}/shot one.png left out")]
+    public void AScriptsWaitsAndScreenshotsActOnTheHeadlessHost(string lines, int exitCode, string said)
+    {
+        var script = Path.Combine(_dir, "journey.txt");
+        File.WriteAllText(script, lines.Replace("{dir}", _dir, StringComparison.Ordinal));
+        var (code, output, err) = Run(["--headless", "--frames", "6000", "--data-dir", DataArgs, "--input", script, "--seed", "3", "--scene", "Game_Play_Scene"]);
+        Assert.True(code == exitCode, $"exit code {code}: {err}");
+        Assert.Contains(said.Replace("{dir}", _dir, StringComparison.Ordinal), output + err, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dir, "shot one.png")));
+    }
+
+    [SkippableFact]
+    public void ScreenshotsAskedForUpToTheLastFrameAreAllWrittenBeforeTheWindowedGameExits()
+    {
+        var why = WindowJourney.Unavailable();
+        Skip.If(why != null, why);
+        var shots = Path.Combine(_dir, "shots");
+        // The last two on the last frames, with the end's own screenshot after them: written beside
+        // the frames, each must still be whole when the process is gone, and none may outlive the log.
+        var run = WindowJourney.Run("2 screenshot {shots}/a one.png\n8 screenshot {shots}/b.png\n9 screenshot {shots}/c.png\n", shots,
+            ["--frames", "10", "--screenshot", Path.Combine(shots, "last.png"), "--scene", "Game_Play_Scene", "--set", "window_hidden=true"],
+            new Dictionary<string, string>());
+
+        Assert.True(run.Code == 0, $"exit code {run.Code}\n{run.Output}");
+        foreach (var name in new[] { "a one", "b", "c", "last" })
+            Assert.Equal((1280, 720), WindowJourney.PngSize(Path.Combine(shots, name + ".png")));
+        Assert.Equal(4, run.Said.Count(s => s.Line.Contains("Screenshot saved to", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData("--frames", "lots", "--frames needs a whole number")]
     [InlineData("--bogus", "", "unknown option '--bogus'")]
     [InlineData("--set", "novalue", "--set needs KEY=VALUE")]

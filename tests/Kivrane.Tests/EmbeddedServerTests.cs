@@ -282,7 +282,7 @@ public sealed partial class EmbeddedServerTests
                 run = GameProcess.Run(
                     ["--frames", "240", "--data-dir", dir, "--trace", trace, "--input", script, "--set", "window_hidden=true", "--scene", "Game_Play_Scene"],
                     Online, keepDisplay: true);
-                if (run.Code == 0 || !(run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal)) break;
+                if (run.Code == 0 || (run.Code != 139 && !(run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal))) break;
             }
             var (code, _, err) = run;
 

@@ -92,6 +92,25 @@ public class LeaderBoardTests
     }
 
     [Fact]
+    public void FlagLookupsThatFailAlikeAreLoggedOnceNotForEveryRowAndOpening()
+    {
+        // Countries the lookup does not know: every row's flag fails the same way.
+        using var rig = new BoardRig(new() { ["Kivrane"] = FullBoard() }, withFlag: []);
+        for (int opening = 0; opening < 3; opening++)
+        {
+            rig.Open();
+            rig.Settled();
+        }
+        Assert.Equal(30, rig.FlagLookups().Count);
+        var failures = rig.H.Game.Log.Lines.Where(l => l.StartsWith("Download of", StringComparison.Ordinal)).ToList();
+        // Each row's address is said once, and no more at the later openings; so is the picture
+        // that a failed lookup leaves the row asking for.
+        Assert.Equal(failures.Distinct(), failures);
+        Assert.Equal(Countries.Length + 1, failures.Count);
+        Assert.All(Countries, c => Assert.Single(failures, l => l.Contains("country=" + c, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void TheBoardStartsHiddenAndTenRecordsFillEveryRowThenTheFlagsComeRowByRow()
     {
         using var rig = new BoardRig(new() { ["Kivrane"] = FullBoard() });
@@ -151,18 +170,25 @@ public class LeaderBoardTests
         Assert.Equal(["Chile", "Peru", "Cuba", .. Countries[3..]], rig.FlagLookups().Skip(10));
     }
 
-    [Fact]
-    public void AShortAnswerFillsNoRowButStillStartsTheFlagsWithWhatRowOneShows()
+    [Theory]
+    // A board of one short record is a fresh board's first player: it is shown, however few letters it has.
+    [InlineData("al#Fiji#5", "Al 5", "Fiji")]
+    [InlineData("al#Fiji#5<br/>", "Al 5", "Fiji")]
+    // No whole record: no row changes, and the flags still start with what row one shows.
+    [InlineData("al#Fiji", "Player 1 1000", "Norway")]
+    [InlineData("<html>", "Player 1 1000", "Norway")]
+    public void AShortAnswerFillsTheRowsOfItsWholeRecordsAndTheFlagsFollowRowOne(string answer, string row1, string firstLookup)
     {
-        using var rig = new BoardRig(new() { ["Kivrane"] = FullBoard(), ["Tessaly"] = "al#Fiji#5" });
+        using var rig = new BoardRig(new() { ["Kivrane"] = FullBoard(), ["Tessaly"] = answer });
         rig.Open();
         rig.Settled();
 
         rig.Open("Tessaly");
         rig.Settled();
 
-        Assert.Equal("Player 1 1000", rig.Row(1));
-        Assert.Equal("Norway", rig.FlagLookups()[10]);
+        Assert.Equal(row1, rig.Row(1));
+        Assert.Equal("Player 2 999", rig.Row(2));
+        Assert.Equal(firstLookup, rig.FlagLookups()[10]);
     }
 
     [Theory]

@@ -760,6 +760,29 @@ public class OverlayTests
     // ---- settings -----------------------------------------------------------------------------------
 
     [Fact]
+    public void FullscreenSwitchedOutsideThePanelIsTheStoredChoiceAtTheNextStart()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("settings_fullscreen", 1);
+        bool fullscreen = true;
+        using (var r = new OverlayRig(prefs))
+        {
+            Assert.Equal([true], r.FullscreenCalls);
+            r.H.Game.Services.IsFullscreen = () => fullscreen;
+            fullscreen = false; // F11, without the panel ever opening
+            r.H.Step();
+            Assert.Equal(0, prefs.GetInt("settings_fullscreen", -1));
+            fullscreen = true;
+            r.H.Step();
+            Assert.Equal(1, prefs.GetInt("settings_fullscreen", -1));
+            fullscreen = false;
+            r.H.Step();
+        }
+        using var next = new OverlayRig(prefs);
+        Assert.Empty(next.FullscreenCalls);
+    }
+
+    [Fact]
     public void SettingsChangeStoreAndApplyAndHoldInTheNextGame()
     {
         var prefs = new MemoryPreferenceStore();

@@ -130,6 +130,9 @@ public class SoundPlayerTests
     {
         using var h = new GameHarness(sound: true);
         h.Step(2);
+        // The scene's first download (the world best) says its outcome in the log when it comes
+        // in, which on a busy machine can be any frame: it is let in before the lines are counted.
+        Assert.True(h.StepUntil(() => TopScorerFetcher.mGlobaltopScore != null, 600), "the world best was never read");
         var effects = Effects(h, "OneShotAudioPlayer_1");
         int logLines = h.Game.Log.Lines.Count;
 
@@ -137,7 +140,7 @@ public class SoundPlayerTests
         h.Step();
 
         Assert.Empty(Heard(h));
-        Assert.Equal(logLines, h.Game.Log.Lines.Count);
+        Assert.True(logLines == h.Game.Log.Lines.Count, "the missing effect was reported: " + string.Join(" | ", h.Game.Log.Lines.Skip(logLines)));
         effects.PlayOneShot(9);
         Assert.Equal([("OneShotAudioPlayer_1", "play", 9)], Heard(h));
     }

@@ -21,6 +21,10 @@ public sealed class StartSceneTests
         // The spinner turns every 0.2 seconds while the cycle runs; the first turn shows frame 1 again.
         h.Step(26);
         Assert.Equal("Progress/2", Picture(h, "loadingImage"));
+        // The failures come on worker threads, as a network's would; on a loaded machine they may
+        // take longer than the half second of frames, so they are awaited in real time.
+        Assert.True(SpinWait.SpinUntil(() => RequestZunkAdsFull.mIsAdmobFailed && RequestZunkAdsFull.mISFbFailed, TimeSpan.FromSeconds(10)),
+            "the networks' failures never came");
         var controller = h.Get("ZunkAdsHandler");
         Assert.True(controller.GetComponent<RequestZunkAdsFull>()!.mWaitsForStartAd);
         // Both networks fail at once; the start timer's first tick is at 0.5 s (frame 30), its exit

@@ -51,6 +51,33 @@ public class TopScorerTests
         Assert.Equal("300", h.Text("GlobalBestScoreText"));
     }
 
+    [Fact]
+    public void TheLogSaysTheWorldBestWhenItChangesNotAtEveryRead()
+    {
+        using var h = WithTopTen("Ann_B#Norway#120");
+        int Said(string score) => h.Game.Log.Lines.Count(l => l == "World top score: " + score);
+        for (int run = 0; run < 3; run++)
+        {
+            h.StartGhostRun();
+            h.EndRun();
+            h.Click("RestartButton");
+            Assert.True(h.StepUntil(() => !h.Visible("GameCanvas"), 60), "the popup stayed up");
+        }
+        Assert.True(h.Http.Asked.Count(u => u.Contains(TopTen, StringComparison.Ordinal)) >= 4, "the board was not read again after each run");
+        Assert.Equal(1, Said("120"));
+
+        h.Http.Answers[TopTen] = "Cleo#Peru#300";
+        h.StartGhostRun();
+        h.EndRun();
+        h.Http.Answers[TopTen] = "Ann_B#Norway#120";
+        h.Click("RestartButton");
+        Assert.True(h.StepUntil(() => !h.Visible("GameCanvas"), 60), "the popup stayed up");
+        h.StartGhostRun();
+        h.EndRun();
+        Assert.Equal(1, Said("300"));
+        Assert.Equal(2, Said("120"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // a score was submitted earlier in the process, so the board is due a fresh read

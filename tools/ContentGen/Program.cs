@@ -73,6 +73,7 @@ else
     pictures.AddRange(World.All());
     pictures.AddRange(Player.All());
     pictures.AddRange(Ui.All());
+    pictures.AddRange(Glyphs.All());
     pictures.AddRange(LanguageArt.All());
     pictures.AddRange(Dialogs.All());
     pictures.AddRange(PackedPromo.All());

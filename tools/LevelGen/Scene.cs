@@ -27,7 +27,10 @@ internal static class Scene
             Hud(),
             Screen("TapToStart", 640, 190, 520, 90, [Image("ui/tap_to_start", raycast: false),
                 Animator([], "Pulse", State("Pulse", "", [], 4, 1.2f, true, scales: [1, 1.03f, 1.06f, 1.03f]))],
-                [Obj("TapToStartText", null, [Rect(0, 0, 0, 0, stretch: true), Text("TAP TO START", 40)], [])]),
+                [Obj("TapToStartText", null, [Rect(0, 0, 0, 0, stretch: true), Text("TAP TO START", 40)], []),
+                    // The keys of the moves, under the prompt: they follow the player's keys and device.
+                    Child("TapToStartLegend", 0, -80, 640, 56, [Image("ui/help_panel", raycast: false, preserve: false),
+                        C("KeyLegend", ("moves", "Jump,Duck,Back"), ("captions", true))])]),
             Help(),
             Screen("BestScoreNotification", 640, 410, 520, 110, [Image("ui/banner_newbest", raycast: false),
                 Animator([], "Pop", State("Pop", "", [], 10, 0.6f, false, scales: [0.4f, 0.7f, 1.0f, 1.12f, 1.05f, 1.0f]))], sort: 4),
@@ -84,6 +87,9 @@ internal static class Scene
                 State("SwipeUp", "SwipeUp", [], 8, 1.0f, true, offsets: [[0, -24], [0, -12], [0, 0], [0, 12], [0, 24], [0, 24], [0, -24], [0, -24]]),
                 State("SwipeDown", "SwipeDown", [], 8, 1.0f, true, offsets: [[0, 24], [0, 12], [0, 0], [0, -12], [0, -24], [0, -24], [0, 24], [0, 24]]),
                 State("Idle", "", [], 1, 1, true))]),
+        // Beside the panel, the keys of the move the hint teaches (the hint sets which).
+        Child("HelpLegend", 346 + 130, 0, 260, 72, [Image("ui/help_panel", raycast: false, preserve: false),
+            C("KeyLegend", ("moves", "Duck"), ("alignLeft", true))]),
     ]);
 
     private static ObjectData Popup()

@@ -18,9 +18,10 @@ using Kivrane.Server;
 //   OverlayShots pause-dialog [game options]       the pause panel over the running game
 //   OverlayShots start-exit-dialog [game options]  the second start/exit panel (its prefab, once it is in the content)
 //   OverlayShots loading-progress|loading-scene|loading-screen [game options]  a loading overlay placed over the running game and armed
+//   OverlayShots controls [game options]       the settings' controls page, with a key moved and a slot waiting for its key
 if (args.Length == 0)
 {
-    Console.Error.WriteLine("usage: OverlayShots dialog|dialog-two|webview|toast|wait|countries|settings|picker|language|score-server|stalled-server|leaderboard|game-over-dialog|pause-dialog|start-exit-dialog|loading-progress|loading-scene|loading-screen [game options]");
+    Console.Error.WriteLine("usage: OverlayShots dialog|dialog-two|webview|toast|wait|countries|settings|picker|language|score-server|stalled-server|leaderboard|game-over-dialog|pause-dialog|start-exit-dialog|loading-progress|loading-scene|loading-screen|controls [game options]");
     return 2;
 }
 HostRunner.WindowFactory = RaylibWindow.TryCreate;
@@ -172,6 +173,13 @@ internal sealed class Shots(string which) : IGameSetup
                 game.CreateObject("LoadingScriptOnAdd").AddComponent(new LoadingScriptOnAdd { _TextureBg = game.Resources.LoadSprite("backgrounds/background-3") });
                 break;
             case "loading-screen": game.CreateObject("LoadingScreen").AddComponent(new LoadingScreen()); break;
+            case "controls":
+                o.ShowSettings(AlertHandlerPlugin.PROVIDER_GOOGLE);
+                o.ShowControls();
+                // A player who ducks with S as well, and is about to give the jump a second key.
+                game.Input.Bindings.Bind(InputAction.Duck, InputDevice.Keyboard, 1, new KeyBinding(Key.S));
+                o.Controls?.WaitFor(InputAction.Jump, InputDevice.Keyboard, 1);
+                break;
             default: game.Log.Error($"No overlay called '{which}'."); break;
         }
         _ = CultureInfo.InvariantCulture;

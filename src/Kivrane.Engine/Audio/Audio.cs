@@ -11,6 +11,11 @@ public interface IAudioDevice : IDisposable
     bool? IsPlaying(int voice);
     /// <summary>Called once per frame (streams, end of clips).</summary>
     void Update();
+    /// <summary>
+    /// Scales everything the device plays, 0 (silent) to 1; the sources' own volumes and the
+    /// game's sound choice stay as they are. A device without such a control ignores it.
+    /// </summary>
+    void SetMasterVolume(float volume) { }
 }
 
 public sealed class NullAudioDevice : IAudioDevice

@@ -55,6 +55,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     public bool IsReady => !_disposed && Raylib.IsAudioDeviceReady();
 
+    public void SetMasterVolume(float volume)
+    {
+        if (IsReady) Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+    }
+
     public void Play(int voice, AudioClip clip, bool loop, float volume)
     {
         if (!IsReady) return;

@@ -19,6 +19,8 @@ public sealed class GameServices : IDisposable
     public Action<bool>? SetFullscreen { get; set; }
     /// <summary>Whether the window is fullscreen now (F11 changes it too); null where there is no window.</summary>
     public Func<bool>? IsFullscreen { get; set; }
+    /// <summary>Moves and sizes the window (x, y, width, height in screen units); null where there is no window.</summary>
+    public Action<int, int, int, int>? PlaceWindow { get; set; }
     /// <summary>Where pasted text comes from; the window host puts the desktop's clipboard here.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 

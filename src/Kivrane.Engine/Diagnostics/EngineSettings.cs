@@ -19,6 +19,8 @@ public static class EngineSettings
         SettingDefinition.Integer("window_height", 720, RaylibWindow.MinHeight, 4320),
         SettingDefinition.Switch("window_msaa", true),
         SettingDefinition.Switch("window_hidden", false),
+        // Off by default: a player who switches away in the middle of a tune may want to keep hearing it.
+        SettingDefinition.Switch("mute_when_unfocused", false),
         // Ten hours of play at most.
         SettingDefinition.Integer("fast_forward", 0, 0, 10 * 3600 * Game.FramesPerSecond),
         // Seconds a whole download may take; an hour at most, so a typo cannot mean "never".

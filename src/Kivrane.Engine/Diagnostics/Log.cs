@@ -54,6 +54,52 @@ public sealed class Log : IDisposable
     public void Error(string message) => Write(Serilog.Events.LogEventLevel.Error, message);
     public void Debug(string message) => Write(Serilog.Events.LogEventLevel.Debug, message);
 
+    /// <summary>
+    /// Writes the line only when it differs from the last one written under the same topic, so a
+    /// value that is reported at every refresh shows once per change rather than every time.
+    /// </summary>
+    public void InfoWhenChanged(string topic, string message)
+    {
+        if (Changed(topic, message)) Info(message);
+    }
+
+    /// <summary>As <see cref="InfoWhenChanged"/>, as a warning.</summary>
+    public void WarnWhenChanged(string topic, string message)
+    {
+        if (Changed(topic, message)) Warn(message);
+    }
+
+    /// <summary>As <see cref="InfoWhenChanged"/>, at debug level.</summary>
+    public void DebugWhenChanged(string topic, string message)
+    {
+        if (Changed(topic, message)) Debug(message);
+    }
+
+    /// <summary>Forgets the last line of a topic: the next one is written whatever it says.</summary>
+    public void ForgetTopic(string topic)
+    {
+        lock (_lastByTopic) _lastByTopic.Remove(topic);
+    }
+
+    private readonly Dictionary<string, string> _lastByTopic = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Topics remembered at most; a topic may be made of outside text (an address), so past this
+    /// the memory starts over, and a line repeated then is written once more.
+    /// </summary>
+    public const int MaxTopics = 1024;
+
+    private bool Changed(string topic, string message)
+    {
+        lock (_lastByTopic)
+        {
+            if (_lastByTopic.TryGetValue(topic, out var last) && string.Equals(last, message, StringComparison.Ordinal)) return false;
+            if (_lastByTopic.Count >= MaxTopics && !_lastByTopic.ContainsKey(topic)) _lastByTopic.Clear();
+            _lastByTopic[topic] = message;
+            return true;
+        }
+    }
+
     private void Write(Serilog.Events.LogEventLevel level, string message)
     {
         Interlocked.Increment(ref _written);

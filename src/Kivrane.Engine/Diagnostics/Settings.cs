@@ -26,6 +26,7 @@ public sealed class Settings
     private readonly List<string> _warnings = [];
     private readonly List<string> _refusals = [];
     private readonly HashSet<string> _undeclaredReads = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _given = new(StringComparer.OrdinalIgnoreCase);
     private Log? _log;
 
     private Settings(Dictionary<string, SettingDefinition>? table) => _table = table;
@@ -81,6 +82,9 @@ public sealed class Settings
     }
 
     public string GetString(string key, string fallback) => Get(key) ?? fallback;
+
+    /// <summary>Whether a source (the settings file, the environment, --set) gave the key a value, rather than the built-in default.</summary>
+    public bool IsGiven(string key) => _table == null ? _values.ContainsKey(key) : _given.Contains(key);
 
     public int GetInt(string key, int fallback) =>
         int.TryParse(Get(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
@@ -161,6 +165,7 @@ public sealed class Settings
         if (value != null)
         {
             _values[row.Key] = value;
+            _given.Add(row.Key);
             return;
         }
         string given = raw.Trim().Length == 0 ? "is empty" : $"is '{Shown(raw)}'";
@@ -172,6 +177,7 @@ public sealed class Settings
         if (clamped != null)
         {
             _values[row.Key] = clamped;
+            _given.Add(row.Key);
             _warnings.Add($"Setting '{row.Key}' from {Shown(source)} {given}, outside its range {row.Range}; {clamped} is used instead.");
             return;
         }

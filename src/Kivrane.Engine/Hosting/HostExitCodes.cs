@@ -14,4 +14,6 @@ public static class HostExitCodes
     public const int AlreadyRunning = 4;
     /// <summary>The content folder is missing or holds damaged files; each one is named on stderr and in the log.</summary>
     public const int BadContent = 5;
+    /// <summary>An input script's <c>wait-for</c> ran out of frames before its object showed; the log names it.</summary>
+    public const int WaitTimedOut = 6;
 }

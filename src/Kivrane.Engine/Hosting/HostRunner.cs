@@ -42,6 +42,12 @@ public static class HostRunner
                 Console.Error.WriteLine($"{setup.ApplicationName}: cannot use the input script (--input): {e.Message}");
                 return HostExitCodes.BadCommandLine;
             }
+            foreach (var (path, where) in script.Screenshots)
+            {
+                if (FileProblem(path) is not { } why) continue;
+                Console.Error.WriteLine($"{setup.ApplicationName}: cannot use the input script (--input): {where}: cannot write the screenshot {path}: {why}");
+                return HostExitCodes.BadCommandLine;
+            }
         }
         string dataDir;
         try
@@ -216,6 +222,7 @@ public static class HostRunner
                 if (windowFactory != null)
                 {
                     window = windowFactory(settings, options, log) ?? throw new HostException("no window could be opened");
+                    window.UseDataFolder(dataDir);
                 }
             }
             catch (HostException)
@@ -241,6 +248,7 @@ public static class HostRunner
                 services.KeepScreenOn = window.KeepScreenOn;
                 services.SetFullscreen = window.SetFullscreen;
                 services.IsFullscreen = () => window.IsFullscreen;
+                services.PlaceWindow = window.Place;
                 services.Clipboard = new RaylibClipboard(log);
             }
             game = new Game(services) { DataDir = dataDir };
@@ -262,11 +270,13 @@ public static class HostRunner
             // Only a focus that was seen and then lost counts: a window that never had it (no
             // window manager) must not pause the game at once.
             bool wasFocused = false;
+            var mute = new UnfocusedMute(g.Audio, g.Log, Window != null && g.Settings.GetBool("mute_when_unfocused", false));
             long frames = 0;
             long fastForward = g.Settings.GetInt("fast_forward", 0);
             bool shown = false;
             string? shownScene = null;
             var scenesShown = new HashSet<string>(StringComparer.Ordinal);
+            string? screenshot = null;
             try
             {
                 while (frames < limit && !g.QuitRequested)
@@ -288,14 +298,31 @@ public static class HostRunner
                             bool focused = Window.Focused;
                             if (wasFocused && !focused) Setup.OnFocusLost(g);
                             wasFocused = focused;
+                            mute.Update(focused);
                         }
                         script?.Apply(g, g.FrameIndex + 1);
                         g.RunFrame();
                         frames++;
+                        if (script?.TakeScreenshot() is { } path)
+                        {
+                            if (Window == null) g.Log.Info($"Scripted screenshot {path} left out: the headless host draws nothing.");
+                            else
+                            {
+                                // Drawn before the next frame runs, so the picture is of the frame that asked.
+                                screenshot = path;
+                                break;
+                            }
+                        }
                     }
                     if (Window != null)
                     {
+                        Window.SetCursorMayHide(Setup.CursorMayHide(g));
                         Window.Draw(g);
+                        if (screenshot != null)
+                        {
+                            Window.SaveScreenshot(Path.GetFullPath(screenshot));
+                            screenshot = null;
+                        }
                         g.Audio.Update();
                         if (!shown)
                         {
@@ -340,6 +367,8 @@ public static class HostRunner
 
         public void Dispose()
         {
+            // The screenshots still being written say so in the log, which goes with the game.
+            Window?.WaitForScreenshots();
             Game.Dispose();
             Window?.Dispose();
         }

@@ -12,13 +12,25 @@ public interface IHostWindow : IDisposable
     void Draw(Game game);
     /// <summary>How many logic frames are due since the last call, from the real clock (0 to a few).</summary>
     int FramesDue();
+    /// <summary>Starts saving the frame last shown as a PNG; the file is written beside the frames.</summary>
     void SaveScreenshot(string path);
+    /// <summary>Returns once every screenshot asked for is written (before the log they report to closes).</summary>
+    void WaitForScreenshots() { }
     IAudioDevice CreateAudio();
     /// <summary>Keeps the display from dimming or sleeping while on (where the desktop allows).</summary>
     void KeepScreenOn(bool on);
     /// <summary>Borderless fullscreen on or off.</summary>
     void SetFullscreen(bool on);
     bool IsFullscreen { get; }
+    /// <summary>
+    /// Whether the game would let the mouse cursor hide after a moment without movement (a run in
+    /// play); told once a drawn frame. Off, the cursor shows.
+    /// </summary>
+    void SetCursorMayHide(bool mayHide) { }
+    /// <summary>The data folder is known: the window takes the place it was left at, and keeps it there from now on.</summary>
+    void UseDataFolder(string dataDir) { }
+    /// <summary>Moves and sizes the window as the window system would on a drag (scripts).</summary>
+    void Place(int x, int y, int width, int height) { }
 }
 
 /// <summary>What the game itself adds to a host: its settings, components, start-up objects and first scene.</summary>
@@ -41,4 +53,6 @@ public interface IGameSetup
     ContentManifest Content => new();
     /// <summary>The window lost the focus.</summary>
     void OnFocusLost(Game game);
+    /// <summary>Whether the mouse cursor may hide while it rests: only while nothing on screen wants the pointer.</summary>
+    bool CursorMayHide(Game game) => false;
 }

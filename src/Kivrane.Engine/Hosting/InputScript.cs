@@ -8,15 +8,49 @@ namespace Kivrane.Engine;
 /// Scripted input: one event a line, <c>FRAME ACTION ARGS</c>, <c>#</c> starts a comment.
 /// Actions: <c>touch began|moved|stationary|ended|cancelled X Y</c>, <c>tap</c>,
 /// <c>swipe up|down|left|right</c>, <c>back</c>, <c>back-hold N</c>, <c>click NAME</c>, <c>key NAME</c>,
-/// <c>type TEXT</c>. TEXT is the rest of the line after one space, taken as it is: spaces are
-/// typed, and a <c>#</c> in it is a letter, not a comment, so a scripted name may hold one.
+/// <c>type TEXT</c>, <c>window X Y WIDTH HEIGHT</c> (moves and sizes the window; nothing headless),
+/// <c>wait-for NAME [FRAMES]</c>, <c>screenshot PATH</c>. TEXT and PATH are the
+/// rest of the line after one space, taken as they are: spaces are typed, and a <c>#</c> in them is
+/// a letter, not a comment, so a scripted name may hold one.
+/// A <c>wait-for</c> holds the rest of the script until an active object of that name (or of one
+/// of several names between <c>|</c>) exists (at
+/// most FRAMES frames, then the game stops with <see cref="HostExitCodes.WaitTimedOut"/>); the
+/// frames of the lines after it count from the frame it was first seen. A window run is paced by
+/// the real clock, so adverts and server answers come at frames nobody can write down in advance.
 /// Held keys and the pointer are asserted again every frame, so a window's own polling cannot undo them.
 /// </summary>
 public sealed class InputScript
 {
-    private readonly Dictionary<long, List<Action<Game>>> _events = [];
+    /// <summary>
+    /// The lines between two waits, by frame from the start of the part (the first part: from the
+    /// start of the game), and the wait that ends the part, if any.
+    /// </summary>
+    private sealed class Part
+    {
+        public Dictionary<long, List<Action<Game, long>>> Events { get; } = [];
+        public long LastFrame { get; set; } = -1;
+        public long LastFrameLine { get; set; }
+        public Wait? Until { get; set; }
+    }
+
+    /// <summary>A wait for the first of <see cref="Names"/> to show (a run may take one way or the other: an advert or none).</summary>
+    private sealed record Wait(long From, string[] Names, long Limit, string Where)
+    {
+        public string Shown(Game game) => Array.Find(Names, n => game.Find(n) != null) ?? "";
+        public string Said => string.Join("' or '", Names);
+    }
+
+    /// <summary>Frames a <c>wait-for</c> without a limit waits: a minute at a window's pace.</summary>
+    public const long DefaultWaitFrames = 3600;
+
+    private readonly List<Part> _parts = [new()];
+    private int _current;
+    private long _partStart;
+    private readonly List<(string Path, string Where)> _screenshots = [];
+    private string? _screenshotDue;
     private long _lastFrame = -1;
     private readonly Dictionary<Key, long> _keysHeldUntil = [];
+    private long _backHeldUntil = -1;
     private long _pointerUntil = -1;
     private Vector2 _pointerAt;
     private long _pointerReleaseFrame = -1;
@@ -99,9 +133,14 @@ public sealed class InputScript
         {
             for (int i = 0; i < src.Length; i++) dst[i] = char.IsControl(src[i]) && !char.IsWhiteSpace(src[i]) ? '?' : src[i];
         });
-        if (TypedText(line) is { } typed)
+        if (RestOfLine(line, "type") is { } typed)
         {
             AddTyping(typed.Frame, typed.Text, $"{source}:{lineNo}");
+            return;
+        }
+        if (RestOfLine(line, "screenshot") is { } shot)
+        {
+            AddScreenshot(shot.Frame, shot.Text, $"{source}:{lineNo}");
             return;
         }
         int hash = line.IndexOf('#', StringComparison.Ordinal);
@@ -115,8 +154,8 @@ public sealed class InputScript
         Add(frame, parts[1], parts[2..], Where());
     }
 
-    /// <summary>A <c>FRAME type TEXT</c> line as its frame and text, or null for any other line.</summary>
-    private static (long Frame, string Text)? TypedText(string line)
+    /// <summary>A <c>FRAME WORD TEXT</c> line (type, screenshot) as its frame and text, or null for any other line.</summary>
+    private static (long Frame, string Text)? RestOfLine(string line, string word)
     {
         int i = 0;
         while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
@@ -125,18 +164,37 @@ public sealed class InputScript
         if (i == frameStart || i == line.Length || !char.IsWhiteSpace(line[i])) return null;
         if (!long.TryParse(line.AsSpan(frameStart, i - frameStart), NumberStyles.None, CultureInfo.InvariantCulture, out long frame)) return null;
         while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
-        if (!line.AsSpan(i).StartsWith("type") || (i + 4 < line.Length && !char.IsWhiteSpace(line[i + 4]))) return null;
-        i += 4;
+        if (!line.AsSpan(i).StartsWith(word) || (i + word.Length < line.Length && !char.IsWhiteSpace(line[i + word.Length]))) return null;
+        i += word.Length;
         // One space ends the word; the rest, up to a Windows line end, is what is typed.
         var text = i < line.Length ? line[(i + 1)..] : "";
         if (text.EndsWith('\r')) text = text[..^1];
         return (frame, text);
     }
 
+    /// <summary>The screenshots the script asks for, with their lines, so the host can check each path before the first frame.</summary>
+    public IReadOnlyList<(string Path, string Where)> Screenshots => _screenshots;
+
+    /// <summary>A screenshot the frame just run asked for (once); the window host saves it after drawing that frame.</summary>
+    public string? TakeScreenshot()
+    {
+        var due = _screenshotDue;
+        _screenshotDue = null;
+        return due;
+    }
+
+    /// <summary>The path is the rest of the line, so it may hold spaces (and a <c>#</c>).</summary>
+    private void AddScreenshot(long frame, string path, string where)
+    {
+        if (path.Trim().Length == 0) throw new FormatException($"{where}: 'screenshot' needs the path of the picture after it");
+        _screenshots.Add((path, where));
+        AddEvent(frame, (_, _) => _screenshotDue = path, where);
+    }
+
     private void AddTyping(long frame, string text, string where)
     {
         if (text.Length == 0) throw new FormatException($"{where}: 'type' needs the text to type after it");
-        AddEvent(frame, g => g.Input.TypedCharacters.AddRange(text), where);
+        AddEvent(frame, (g, _) => g.Input.TypedCharacters.AddRange(text), where);
     }
 
     private void Add(long frame, string action, string[] args, string where)
@@ -145,7 +203,8 @@ public sealed class InputScript
         {
             if (args.Length != n) throw new FormatException($"{where}: '{Quote(action)}' takes {n} argument(s), got {args.Length}");
         }
-        Action<Game> ev;
+        // Each event is told the frame it acts on: after a wait-for that is not the frame written.
+        Action<Game, long> ev;
         switch (action)
         {
             case "touch":
@@ -161,11 +220,11 @@ public sealed class InputScript
                 };
                 var x = Num(args[1], where);
                 var y = Num(args[2], where);
-                ev = g => g.Input.OverrideTouch(phase, new Vector2(x, y));
+                ev = (g, _) => g.Input.OverrideTouch(phase, new Vector2(x, y));
                 break;
             case "tap":
                 Need(0);
-                ev = g => g.Input.QueueTap(frame);
+                ev = (g, now) => g.Input.QueueTap(now);
                 break;
             case "swipe":
                 Need(1);
@@ -177,22 +236,23 @@ public sealed class InputScript
                     "right" => new Vector2(1, 0),
                     _ => throw new FormatException($"{where}: unknown swipe direction '{Quote(args[0])}'"),
                 };
-                ev = g => g.Input.QueueSwipe(frame, dir);
+                ev = (g, now) => g.Input.QueueSwipe(now, dir);
                 break;
             case "back":
                 Need(0);
-                ev = _ => _keysHeldUntil[Key.Escape] = frame + 1;
+                // The back action, whichever key the player has put it on.
+                ev = (_, now) => _backHeldUntil = now + 1;
                 break;
             case "back-hold":
                 Need(1);
                 if (!int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int hold) || hold < 1)
                     throw new FormatException($"{where}: back-hold needs a number of frames of 1 or more");
-                ev = _ => _keysHeldUntil[Key.Escape] = frame + hold;
+                ev = (_, now) => _backHeldUntil = now + hold;
                 break;
             case "click":
                 Need(1);
                 var name = args[0];
-                ev = g =>
+                ev = (g, now) =>
                 {
                     var at = g.Ui.CentreOf(name);
                     if (at == null)
@@ -201,32 +261,74 @@ public sealed class InputScript
                         return;
                     }
                     _pointerAt = at.Value;
-                    _pointerUntil = frame + 1;
-                    _pointerReleaseFrame = frame + 1;
+                    _pointerUntil = now + 1;
+                    _pointerReleaseFrame = now + 1;
                 };
                 break;
             case "key":
                 Need(1);
                 var keys = ParseKeys(args[0], where);
-                ev = _ =>
+                ev = (_, now) =>
                 {
-                    foreach (var k in keys) _keysHeldUntil[k] = frame + 1;
+                    foreach (var k in keys) _keysHeldUntil[k] = now + 1;
                 };
                 break;
+            case "window":
+                Need(4);
+                var place = new int[4];
+                for (int i = 0; i < 4; i++)
+                {
+                    if (!int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out place[i]) || Math.Abs(place[i]) > 100_000 || (i >= 2 && place[i] < 1))
+                        throw new FormatException($"{where}: window needs X Y WIDTH HEIGHT in whole pixels (a size of 1 or more)");
+                }
+                ev = (g, _) => g.Services.PlaceWindow?.Invoke(place[0], place[1], place[2], place[3]);
+                break;
+            case "wait-for":
+                if (args.Length is < 1 or > 2) throw new FormatException($"{where}: 'wait-for' takes a name and, if wanted, a number of frames");
+                long limit = DefaultWaitFrames;
+                if (args.Length == 2 && (!long.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out limit) || limit < 1))
+                    throw new FormatException($"{where}: 'wait-for' needs a number of frames of 1 or more, not '{Quote(args[1])}'");
+                var names = args[0].Split('|');
+                if (Array.Exists(names, n => n.Length == 0)) throw new FormatException($"{where}: 'wait-for' needs names between its '|', not '{Quote(args[0])}'");
+                AddWait(frame, names, limit, where);
+                return;
             default:
                 throw new FormatException($"{where}: unknown action '{Quote(action)}'");
         }
         AddEvent(frame, ev, where);
     }
 
-    private void AddEvent(long frame, Action<Game> ev, string where)
+    private void AddEvent(long frame, Action<Game, long> ev, string where)
     {
         if (Count == MaxEvents) throw new FormatException($"{where}: the script has more than {MaxEvents} events");
-        if (!_events.TryGetValue(frame, out var list)) _events[frame] = list = new List<Action<Game>>(1);
+        var part = _parts[^1];
+        if (!part.Events.TryGetValue(frame, out var list)) part.Events[frame] = list = new List<Action<Game, long>>(1);
         list.Add(ev);
+        if (frame > part.LastFrame)
+        {
+            part.LastFrame = frame;
+            part.LastFrameLine = LineOf(where);
+        }
         _lastFrame = Math.Max(_lastFrame, frame);
         Count++;
     }
+
+    private void AddWait(long frame, string[] names, long limit, string where)
+    {
+        if (Count == MaxEvents) throw new FormatException($"{where}: the script has more than {MaxEvents} events");
+        var part = _parts[^1];
+        // A line before the wait that acts later than it would act in the middle of the wait, at a
+        // frame that depends on how long the wait takes: it belongs after the wait.
+        if (part.LastFrame > frame)
+            throw new FormatException($"{where}: line {part.LastFrameLine} acts at frame {part.LastFrame}, after this wait-for begins at frame {frame}; move it after the wait-for");
+        part.Until = new Wait(frame, names, limit, where);
+        _parts.Add(new Part());
+        _lastFrame = Math.Max(_lastFrame, frame);
+        Count++;
+    }
+
+    private static long LineOf(string where) =>
+        long.TryParse(where.AsSpan(where.LastIndexOf(':') + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     /// <summary>A word of the script as a fault quotes it: short enough to read.</summary>
     private static string Quote(string word) => word.Length <= 40 ? word : word[..40] + "…";
@@ -258,9 +360,29 @@ public sealed class InputScript
     /// <summary>Applies the events of the coming frame, after the host has polled its devices.</summary>
     public void Apply(Game game, long frame)
     {
-        if (_events.TryGetValue(frame, out var list))
+        while (true)
         {
-            foreach (var e in list) e(game);
+            var part = _parts[_current];
+            long at = frame - _partStart;
+            if (part.Events.TryGetValue(at, out var list))
+            {
+                foreach (var e in list) e(game, frame);
+            }
+            if (part.Until is not { } wait || at < wait.From) break;
+            var shown = wait.Shown(game);
+            if (shown.Length == 0)
+            {
+                if (at - wait.From >= wait.Limit)
+                {
+                    game.Log.Error($"Scripted input ({wait.Where}): '{wait.Said}' did not show within {wait.Limit} frames; the game stops.");
+                    game.Quit(HostExitCodes.WaitTimedOut);
+                }
+                break;
+            }
+            game.Log.Info($"Scripted input ({wait.Where}): '{shown}' shows at frame {frame}.");
+            // The next lines count from here; their frame 0 is this one.
+            _current++;
+            _partStart = frame;
         }
         List<Key>? released = null;
         foreach (var (k, until) in _keysHeldUntil)
@@ -273,6 +395,12 @@ public sealed class InputScript
         {
             foreach (var k in released) _keysHeldUntil.Remove(k);
         }
+        if (_backHeldUntil >= 0)
+        {
+            bool down = frame < _backHeldUntil;
+            game.Input.SetActionHeld(InputAction.Back, down);
+            if (!down) _backHeldUntil = -1;
+        }
         if (_pointerUntil >= 0)
         {
             game.Input.SetPointer(frame < _pointerUntil, _pointerAt);
@@ -280,6 +408,9 @@ public sealed class InputScript
         }
     }
 
-    /// <summary>The last frame that has an event; a run with a script can stop after it.</summary>
+    /// <summary>
+    /// The largest frame number written in the script; without a <c>wait-for</c>, the last frame
+    /// that has an event, after which a run with a script can stop.
+    /// </summary>
     public long LastFrame => _lastFrame;
 }

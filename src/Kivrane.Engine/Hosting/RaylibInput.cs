@@ -10,25 +10,46 @@ namespace Kivrane.Engine;
 /// </summary>
 internal sealed class RaylibInput
 {
-    // The game's pad keys, by the button that is each one on the first gamepad.
-    private static readonly (Key Key, GamepadButton Button)[] PadButtons =
-    [
-        (Key.PadA, GamepadButton.RightFaceDown),
-        (Key.PadB, GamepadButton.RightFaceRight),
-        (Key.PadDown, GamepadButton.LeftFaceDown),
-        (Key.PadUp, GamepadButton.LeftFaceUp),
-        (Key.PadLeft, GamepadButton.LeftFaceLeft),
-        (Key.PadRight, GamepadButton.LeftFaceRight),
-    ];
+    /// <summary>raylib's pads: the button that is each of the game's on a standard layout.</summary>
+    private sealed class RaylibGamepads : IGamepads
+    {
+        private static GamepadButton Of(PadButton b) => b switch
+        {
+            PadButton.A => GamepadButton.RightFaceDown,
+            PadButton.B => GamepadButton.RightFaceRight,
+            PadButton.DpadDown => GamepadButton.LeftFaceDown,
+            PadButton.DpadUp => GamepadButton.LeftFaceUp,
+            PadButton.DpadLeft => GamepadButton.LeftFaceLeft,
+            PadButton.DpadRight => GamepadButton.LeftFaceRight,
+            PadButton.X => GamepadButton.RightFaceLeft,
+            PadButton.Y => GamepadButton.RightFaceUp,
+            PadButton.LeftShoulder => GamepadButton.LeftTrigger1,
+            PadButton.RightShoulder => GamepadButton.RightTrigger1,
+            PadButton.LeftTrigger => GamepadButton.LeftTrigger2,
+            PadButton.RightTrigger => GamepadButton.RightTrigger2,
+            PadButton.Back => GamepadButton.MiddleLeft,
+            PadButton.Start => GamepadButton.MiddleRight,
+            PadButton.LeftStick => GamepadButton.LeftThumb,
+            _ => GamepadButton.RightThumb,
+        };
 
+        public bool IsAvailable(int pad) => Raylib.IsGamepadAvailable(pad);
+        public bool IsDown(int pad, PadButton button) => Raylib.IsGamepadButtonDown(pad, Of(button));
+        public bool WasPressed(int pad, PadButton button) => Raylib.IsGamepadButtonPressed(pad, Of(button));
+        public string NameOf(int pad) => Raylib.GetGamepadName_(pad) ?? "";
+    }
+
+    private readonly RaylibGamepads _pads = new();
+    private readonly GamepadInput _gamepads;
     private readonly (Key Key, KeyboardKey Raylib)[] _keyMap;
     private readonly Key[] _fromRaylib = new Key[512];
-    private readonly bool[] _latched = new bool[64];
+    private readonly bool[] _latched = new bool[KeyInfo.Count];
     private readonly List<char> _pendingChars = [];
     private bool _mouseLatched;
 
-    public RaylibInput()
+    public RaylibInput(Log? log = null)
     {
+        _gamepads = new GamepadInput(log);
         var keys = new List<(Key, KeyboardKey)>();
         foreach (var k in Enum.GetValues<Key>())
         {
@@ -55,20 +76,15 @@ internal sealed class RaylibInput
             for (int i = 0; i < n; i++) _pendingChars.Add(two[i]);
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _mouseLatched = true;
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            foreach (var (key, button) in PadButtons)
-            {
-                if (Raylib.IsGamepadButtonPressed(0, button)) _latched[(int)key] = true;
-            }
-        }
+        _gamepads.Latch(_pads);
     }
 
     /// <summary>
     /// Fills the game's input for a frame: what is held now or was pressed since the last sample,
     /// the pointer in game-view pixels, and the letters typed. The latches start again empty.
     /// </summary>
-    public void Sample(InputState input, (int X, int Y, int W, int H) view)
+    /// <param name="pixelScale">framebuffer pixels per logical unit, in which raylib gives pointer positions</param>
+    public void Sample(InputState input, (int X, int Y, int W, int H) view, float pixelScale = 1f)
     {
         Latch();
         input.ScreenWidth = view.W;
@@ -87,18 +103,14 @@ internal sealed class RaylibInput
             at = Raylib.GetMousePosition();
         }
         _mouseLatched = false;
-        input.SetPointer(down, RaylibWindow.ToGameView(at, view));
+        input.SetPointer(down, RaylibWindow.ToGameView(at * pixelScale, view));
 
         foreach (var (key, rk) in _keyMap)
         {
             input.SetKey(key, Raylib.IsKeyDown(rk) || _latched[(int)key]);
         }
-        bool pad = Raylib.IsGamepadAvailable(0);
-        foreach (var (key, button) in PadButtons)
-        {
-            input.SetKey(key, pad && Raylib.IsGamepadButtonDown(0, button) || _latched[(int)key]);
-        }
         Array.Clear(_latched);
+        _gamepads.Apply(input, _pads);
 
         for (int i = 0; i < _pendingChars.Count; i++) input.TypedCharacters.Add(_pendingChars[i]);
         _pendingChars.Clear();
@@ -116,6 +128,20 @@ internal sealed class RaylibInput
         Key.Backspace => KeyboardKey.Backspace,
         Key.Tab => KeyboardKey.Tab,
         Key.F11 => KeyboardKey.F11,
+        Key.F12 => KeyboardKey.F12,
+        >= Key.F1 and <= Key.F10 => KeyboardKey.F1 + (k - Key.F1),
+        Key.Insert => KeyboardKey.Insert,
+        Key.Minus => KeyboardKey.Minus,
+        Key.Equal => KeyboardKey.Equal,
+        Key.Comma => KeyboardKey.Comma,
+        Key.Period => KeyboardKey.Period,
+        Key.Slash => KeyboardKey.Slash,
+        Key.Semicolon => KeyboardKey.Semicolon,
+        Key.Apostrophe => KeyboardKey.Apostrophe,
+        Key.LeftBracket => KeyboardKey.LeftBracket,
+        Key.RightBracket => KeyboardKey.RightBracket,
+        Key.Backslash => KeyboardKey.Backslash,
+        Key.Grave => KeyboardKey.Grave,
         Key.LeftAlt => KeyboardKey.LeftAlt,
         Key.RightAlt => KeyboardKey.RightAlt,
         Key.Delete => KeyboardKey.Delete,

@@ -24,25 +24,45 @@ public sealed class RaylibWindow : IHostWindow
     private readonly ScreenKeeper _screen;
     private readonly List<RaylibAudioDevice> _audio = [];
     private readonly Stopwatch _clock = new();
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _input;
     private readonly FramePacer _pacer = new(Stopwatch.Frequency / Game.FramesPerSecond, MaxFramesDue);
+    private readonly CursorHider _cursor = new();
+    private bool _cursorMayHide;
     private long _toggledOnFrame = -1;
     private Game? _shown;
     private bool _disposed;
 
-    private RaylibWindow(Log log)
+    // The place kept between starts; see UseDataFolder.
+    private const int PlacementCheckEvery = 15;
+    private static readonly long PlacementSettleTicks = Stopwatch.Frequency / 2;
+    private readonly (int W, int H)? _givenSize;
+    private WindowPlacementStore? _placementStore;
+    private WindowPlacement? _windowed;
+    private WindowPlacement? _placementSeen;
+    private long _placementChangedAt;
+    private bool _placementUnsaved;
+    private int _framesToPlacementCheck;
+
+    private RaylibWindow(Log log, (int W, int H)? givenSize)
     {
         _log = log;
+        _givenSize = givenSize;
         _renderer = new RaylibRenderer(log);
         _screen = new ScreenKeeper(log);
+        _input = new RaylibInput(log);
     }
 
     /// <summary>
     /// Opens the window, or says on stderr why it cannot and returns null. raylib's window system
-    /// kills the process outright when it finds no X display, so that is checked first. The icon
-    /// files (PNG, one per size) become the window's icon; the desktop picks the size it needs.
+    /// kills the process outright when it finds no X display, so that is checked first.
     /// </summary>
-    public static IHostWindow? TryCreate(Settings settings, HostOptions options, Log log, IReadOnlyList<string>? iconFiles = null)
+    public static IHostWindow? TryCreate(Settings settings, HostOptions options, Log log) => TryCreate(settings, options, log, null);
+
+    /// <summary>
+    /// As <see cref="TryCreate(Settings, HostOptions, Log)"/>; the icon files (PNG, one per size)
+    /// become the window's icon, and the desktop picks the size it needs.
+    /// </summary>
+    public static IHostWindow? TryCreate(Settings settings, HostOptions options, Log log, IReadOnlyList<string>? iconFiles)
     {
         // The game names itself; the engine only shows that name in the title and its messages.
         var title = settings.GetString("app_title", "Game");
@@ -54,7 +74,8 @@ public sealed class RaylibWindow : IHostWindow
         int w = Math.Max(MinWidth, settings.GetInt("window_width", 1280));
         int h = Math.Max(MinHeight, settings.GetInt("window_height", 720));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // High-DPI screens get a framebuffer of their own pixels; the view is laid out in those.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         // Smooth edges on turned sprites; software GL pays dearly for it, so it can be switched off.
         if (settings.GetBool("window_msaa", true)) flags |= ConfigFlags.Msaa4xHint;
         if (settings.GetBool("window_hidden", false)) flags |= ConfigFlags.HiddenWindow;
@@ -72,8 +93,11 @@ public sealed class RaylibWindow : IHostWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         // Where vsync is not honoured (or runs faster than 60 Hz) this keeps drawing near the logic rate.
         Raylib.SetTargetFPS(Game.FramesPerSecond);
-        log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
-        return new RaylibWindow(log);
+        log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}" +
+            (Raylib.GetRenderWidth() != Raylib.GetScreenWidth() ? $" ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels)." : "."));
+        // A size asked for in the settings wins over the one the window was left at.
+        bool sizeGiven = settings.IsGiven("window_width") || settings.IsGiven("window_height");
+        return new RaylibWindow(log, sizeGiven ? (w, h) : null);
     }
 
     /// <summary>
@@ -149,7 +173,15 @@ public sealed class RaylibWindow : IHostWindow
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
     public bool Focused => !_disposed && Raylib.IsWindowFocused();
 
-    private static (int X, int Y, int W, int H) View() => ViewIn(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    /// <summary>The view in framebuffer pixels, which on a high-DPI screen are more than the window's logical size.</summary>
+    private static (int X, int Y, int W, int H) View() => ViewIn(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>Framebuffer pixels per logical window unit: 1 except where the system scales windows (high DPI).</summary>
+    private static float PixelScale()
+    {
+        int sw = Raylib.GetScreenWidth(), rw = Raylib.GetRenderWidth();
+        return sw > 0 && rw > sw ? rw / (float)sw : 1f;
+    }
 
     /// <summary>The game view inside a window of this size: the largest 16:9 rectangle, centred.</summary>
     internal static (int X, int Y, int W, int H) ViewIn(int screenWidth, int screenHeight)
@@ -175,7 +207,8 @@ public sealed class RaylibWindow : IHostWindow
     public void Poll(InputState input)
     {
         if (_disposed) return;
-        _input.Sample(input, View());
+        // The cursor comes in the window system's units: pixels on X11 and Windows, points on macOS.
+        _input.Sample(input, View(), OperatingSystem.IsMacOS() ? PixelScale() : 1f);
     }
 
     /// <summary>Window pixels (y down from the window's top) to game-view pixels (y up from the view's bottom).</summary>
@@ -190,26 +223,41 @@ public sealed class RaylibWindow : IHostWindow
         var input = game.Input;
         // Read from the game's input so scripted keys toggle too; once per logic frame, as a frame
         // can be drawn more than once.
-        bool toggle = input.GetKeyDownRaw(Key.F11)
-            || ((input.GetKeyRaw(Key.LeftAlt) || input.GetKeyRaw(Key.RightAlt)) && input.GetKeyDownRaw(Key.Enter));
+        bool toggle = input.ActionPressedRaw(InputAction.Fullscreen);
         if (toggle && _toggledOnFrame != game.FrameIndex)
         {
             _toggledOnFrame = game.FrameIndex;
-            Raylib.ToggleBorderlessWindowed();
+            ToggleFullscreen();
         }
 
+        UpdateCursor();
+        TrackPlacement();
+
         var view = View();
+        float scale = PixelScale();
         Raylib.BeginDrawing();
         // The bars; the view's own background is cleared by the renderer, inside the clip.
-        if (view.X > 0 || view.Y > 0 || view.W < Raylib.GetScreenWidth() || view.H < Raylib.GetScreenHeight())
+        if (view.X > 0 || view.Y > 0 || view.W < Raylib.GetRenderWidth() || view.H < Raylib.GetRenderHeight())
             Raylib.ClearBackground(RColor.Black);
-        Raylib.BeginScissorMode(view.X, view.Y, view.W, view.H);
-        Raylib.BeginMode2D(new Camera2D(new Vector2(view.X, view.Y), Vector2.Zero, 0, 1));
+        // raylib scales what is drawn from logical units up to the framebuffer on a high-DPI screen;
+        // the renderer works in framebuffer pixels for a sharp picture, so the camera undoes that.
+        Raylib.BeginScissorMode((int)(view.X / scale), (int)(view.Y / scale), (int)MathF.Ceiling(view.W / scale), (int)MathF.Ceiling(view.H / scale));
+        Raylib.BeginMode2D(new Camera2D(new Vector2(view.X / scale, view.Y / scale), Vector2.Zero, 0, 1 / scale));
         _renderer.Draw(game, view.W, view.H);
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
         Raylib.EndDrawing();
         _shown = game;
+    }
+
+    public void SetCursorMayHide(bool mayHide) => _cursorMayHide = mayHide;
+
+    private void UpdateCursor()
+    {
+        double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        if (!_cursor.Update(now, Raylib.GetMousePosition(), _cursorMayHide)) return;
+        if (_cursor.Hidden) Raylib.HideCursor();
+        else Raylib.ShowCursor();
     }
 
     public int FramesDue()
@@ -243,15 +291,36 @@ public sealed class RaylibWindow : IHostWindow
         Raylib.EndTextureMode();
         var img = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.UnloadRenderTexture(target);
-        // Render textures are stored bottom-up.
-        Raylib.ImageFlipVertical(ref img);
-        // The view is opaque on screen; the picture should be too.
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
-        bool ok = Raylib.ExportImage(img, path);
-        Raylib.UnloadImage(img);
-        if (ok) _log.Info($"Screenshot saved to {path}.");
-        else _log.Error($"The screenshot could not be written to {path}.");
+        // Only the read-back needs the GL thread. Flipping, converting, encoding and writing the
+        // picture is CPU work and a file (about 90 ms a frame here): it goes beside the frames, so
+        // a script's screenshots do not hold up the ones after them. The window waits for it at the end.
+        _saving.RemoveAll(t => t.IsCompleted);
+        _saving.Add(Task.Run(() => Write(img, path)));
     }
+
+    /// <summary>Screenshots still being written.</summary>
+    private readonly List<Task> _saving = [];
+
+    private void Write(Image img, string path)
+    {
+        try
+        {
+            // Render textures are stored bottom-up.
+            Raylib.ImageFlipVertical(ref img);
+            // The view is opaque on screen; the picture should be too.
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            bool ok = Raylib.ExportImage(img, path);
+            if (ok) _log.Info($"Screenshot saved to {path}.");
+            else _log.Error($"The screenshot could not be written to {path}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>The bound on waiting for the screenshots still being written when the window closes.</summary>
+    private static readonly TimeSpan SavingLimit = TimeSpan.FromSeconds(30);
 
     public IAudioDevice CreateAudio()
     {
@@ -266,12 +335,113 @@ public sealed class RaylibWindow : IHostWindow
 
     public void SetFullscreen(bool on)
     {
-        if (!_disposed && on != IsFullscreen) Raylib.ToggleBorderlessWindowed();
+        if (!_disposed && on != IsFullscreen) ToggleFullscreen();
+    }
+
+    private void ToggleFullscreen()
+    {
+        // The place it leaves is the one to come back to, and the one to keep while fullscreen.
+        if (!IsFullscreen) _windowed = WindowedNow();
+        Raylib.ToggleBorderlessWindowed();
+        _framesToPlacementCheck = 0;
+    }
+
+    // ---- the place kept between starts -------------------------------------------------------
+
+    public void Place(int x, int y, int width, int height)
+    {
+        if (_disposed) return;
+        if (IsFullscreen) ToggleFullscreen();
+        Raylib.SetWindowSize(Math.Max(MinWidth, width), Math.Max(MinHeight, height));
+        Raylib.SetWindowPosition(x, y);
+        _framesToPlacementCheck = 0;
+    }
+
+    private static List<ScreenArea> Monitors()
+    {
+        var list = new List<ScreenArea>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            list.Add(new ScreenArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private static WindowPlacement WindowedNow()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false, Raylib.GetCurrentMonitor());
+    }
+
+    /// <summary>
+    /// Puts the window where it was left (size, place, monitor, fullscreen) as the data folder
+    /// keeps it, and from now on keeps it there when it changes and at exit.
+    /// </summary>
+    public void UseDataFolder(string dataDir)
+    {
+        if (_disposed) return;
+        _placementStore = new WindowPlacementStore(dataDir, _log);
+        var p = _placementStore.Load(Monitors(), MinWidth, MinHeight, _givenSize);
+        if (p != null)
+        {
+            Raylib.SetWindowSize(p.Width, p.Height);
+            Raylib.SetWindowPosition(p.X, p.Y);
+            // Where the window system moved it elsewhere, at least the monitor is the one it was on.
+            if (Raylib.GetMonitorCount() > p.Monitor && Raylib.GetCurrentMonitor() != p.Monitor) Raylib.SetWindowMonitor(p.Monitor);
+            _windowed = p with { Fullscreen = false };
+            if (p.Fullscreen && !IsFullscreen) Raylib.ToggleBorderlessWindowed();
+            _log.Info($"Window placed as it was left: {p.Width}x{p.Height} at {p.X},{p.Y} on monitor {p.Monitor}{(p.Fullscreen ? ", fullscreen" : "")}.");
+        }
+        _placementSeen = Placement();
+        _framesToPlacementCheck = PlacementCheckEvery;
+    }
+
+    private WindowPlacement Placement()
+    {
+        bool fullscreen = IsFullscreen;
+        if (!fullscreen || _windowed == null) _windowed = WindowedNow() with { Fullscreen = false };
+        return _windowed with { Fullscreen = fullscreen, Monitor = Raylib.GetCurrentMonitor() };
+    }
+
+    /// <summary>
+    /// Looks at the window's place now and then (each look asks the window system), and stores a
+    /// change once it has held for half a second, so a drag is written once, not at every step.
+    /// </summary>
+    private void TrackPlacement()
+    {
+        if (_placementStore == null || --_framesToPlacementCheck > 0) return;
+        _framesToPlacementCheck = PlacementCheckEvery;
+        // A minimised window's place is the window system's parking spot (far off screen on Windows).
+        if (Raylib.IsWindowMinimized()) return;
+        var now = Placement();
+        long t = Stopwatch.GetTimestamp();
+        if (now != _placementSeen)
+        {
+            _placementSeen = now;
+            _placementChangedAt = t;
+            _placementUnsaved = true;
+        }
+        else if (_placementUnsaved && t - _placementChangedAt >= PlacementSettleTicks)
+        {
+            _placementUnsaved = false;
+            _placementStore.SaveSoon(now);
+        }
+    }
+
+    public void WaitForScreenshots()
+    {
+        if (_saving.Count > 0 && !Task.WaitAll([.. _saving], SavingLimit))
+            _log.Error($"Screenshots were still being written after {SavingLimit.TotalSeconds:0} s; they may be incomplete.");
+        _saving.RemoveAll(t => t.IsCompleted);
     }
 
     public void Dispose()
     {
         if (_disposed) return;
+        WaitForScreenshots();
+        if (_placementStore != null) _placementStore.SaveNow(Raylib.IsWindowMinimized() && _placementSeen != null ? _placementSeen : Placement());
         _disposed = true;
         _screen.Dispose();
         foreach (var a in _audio) a.Dispose();

@@ -42,9 +42,15 @@ public sealed class UIText : Component
             _text = value;
             // The value from the file is bound before the component is attached and is not a change;
             // anything later is, even before the object's first frame (a popup filled as it is shown).
-            if (IsAttached) Game!.Trace.Text(Game.FrameIndex, GameObject.Name, value);
+            if (IsAttached && Traced) Game!.Trace.Text(Game.FrameIndex, GameObject.Name, value);
         }
     }
+
+    /// <summary>
+    /// Whether a change of the text is an event of the trace. Off for the game's own chrome, such
+    /// as the names on a key legend, which follow the player's keys and are nothing a run does.
+    /// </summary>
+    public bool Traced { get; set; } = true;
 
     public float FontSize { get; set; } = 32;
     public Color Color { get; set; } = Color.White;

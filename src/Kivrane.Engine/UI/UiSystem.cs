@@ -160,6 +160,13 @@ public sealed class UiSystem
     internal void DispatchKeys()
     {
         var f = FocusedField;
+        // A pad has no letters to type: its d-pad takes the focus from the field to the buttons,
+        // or a dialog that gives a field the keyboard as it opens could never be left with a pad.
+        if (f != null && PadMoved(_game.Input))
+        {
+            Focus(null);
+            f = null;
+        }
         if (f == null)
         {
             Navigate(_game.Input);
@@ -272,6 +279,17 @@ public sealed class UiSystem
         FocusVisible = b != null;
     }
 
+    private static readonly Key[] PadMoveKeys = [Key.PadLeft, Key.PadRight, Key.PadUp, Key.PadDown];
+
+    private static bool PadMoved(InputState input)
+    {
+        foreach (var k in PadMoveKeys)
+        {
+            if (input.GetKeyDownRaw(k)) return true;
+        }
+        return false;
+    }
+
     private static readonly Key[] MoveKeys = [Key.Tab, Key.Left, Key.Right, Key.Up, Key.Down, Key.PadLeft, Key.PadRight, Key.PadUp, Key.PadDown];
     private static readonly Key[] PressKeys = [Key.Enter, Key.Space, Key.PadA];
 
@@ -337,8 +355,15 @@ public sealed class UiSystem
         return 0;
     }
 
-    /// <summary>The closest button in a direction, closeness along it counting less than drift across it.</summary>
-    private UIButton? Nearest(IReadOnlyList<UIButton> layer, UIButton from, Vector2 dir)
+    /// <summary>
+    /// The closest button in a direction, closeness along it counting less than drift across it:
+    /// within about 60 degrees of the way asked, or, when none is, anywhere on that side, so that
+    /// a button off to a corner (a panel's close button below and aside) can still be reached.
+    /// </summary>
+    private UIButton? Nearest(IReadOnlyList<UIButton> layer, UIButton from, Vector2 dir) =>
+        Nearest(layer, from, dir, coneOnly: true) ?? Nearest(layer, from, dir, coneOnly: false);
+
+    private UIButton? Nearest(IReadOnlyList<UIButton> layer, UIButton from, Vector2 dir, bool coneOnly)
     {
         var c0 = RectOf(from.GameObject.GetComponent<UIRect>()!).Centre;
         UIButton? best = null;
@@ -350,8 +375,7 @@ public sealed class UiSystem
             float along = Vector2.Dot(v, dir);
             if (along < 1) continue;
             float across = MathF.Abs(dir.X * v.Y - dir.Y * v.X);
-            // Not more than about 60 degrees off the way asked.
-            if (across > along * 1.8f) continue;
+            if (coneOnly && across > along * 1.8f) continue;
             float score = along + 2 * across;
             if (score < bestScore)
             {

@@ -169,6 +169,9 @@ public sealed partial class GamePlayHandler
         SetScoreOnPopup();
     }
 
+    /// <summary>A run in play: started, not paused or ended, its popup down (the pointer has nothing to press).</summary>
+    public bool IsLiveRun => mIsRun && mIsPlaying && !mIsPause && mUpdateEnter && !SceneLookup.IsVisible(mGameCanvas);
+
     /// <summary>The window lost the focus: a live or waiting run pauses as on the back key.</summary>
     public void PauseOnFocusLoss()
     {

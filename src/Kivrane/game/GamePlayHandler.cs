@@ -333,6 +333,8 @@ public sealed partial class GamePlayHandler : Component
         if (hint == HelpStage.DuckHint) mHelpPanel.SetActive(true);
         var text = mHelpPanel.FindChild("HelpText")?.GetComponent<UIText>();
         var hand = mHelpPanel.FindChild("AnimImage")?.GetComponent<Animator>();
+        // The keys beside the hint are those of the move it teaches.
+        mHelpPanel.FindChild("HelpLegend")?.GetComponent<Desktop.KeyLegend>()?.Show(hint == HelpStage.DuckHint ? InputAction.Duck : InputAction.Jump);
         if (hint == HelpStage.DuckHint)
         {
             if (text != null) text.Text = "Swipe downward to fall down";

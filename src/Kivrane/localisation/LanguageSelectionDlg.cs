@@ -45,12 +45,11 @@ public sealed class LanguageSelectionDlg : Component
 
     public override void Update()
     {
-        // Escape (or the pad's B) closes the panel as its close control does; the panel's own
+        // The back key (Escape or the pad's B unless rebound) closes the panel as its close control does; the panel's own
         // component runs only while the panel is up.
         // The press is the panel's: the menu beneath must not take it as its own back key and ask to exit.
         if (!Game!.Input.BackPressed) return;
-        Game.Input.ConsumeKeyDown(Key.Escape);
-        Game.Input.ConsumeKeyDown(Key.PadB);
+        Game.Input.ConsumeAction(InputAction.Back);
         cancelDialogFromDialog();
     }
 

@@ -30,7 +30,8 @@ public sealed partial class AlertHandlerPlugin
     /// <summary>See <see cref="RegisterNotification"/> for why a failure is only logged.</summary>
     public static void ChangeNotificationMessages(string aTitleText, string aSubTitle, string aSummerText)
     {
-        Game.CurrentOrNull?.Log.Debug($"Reminder texts: {aTitleText} | {aSubTitle} | {aSummerText}");
+        // Set again after every run; only a change of text is worth a line.
+        Game.CurrentOrNull?.Log.DebugWhenChanged("reminder-texts", $"Reminder texts: {aTitleText} | {aSubTitle} | {aSummerText}");
         try
         {
             var activity = Activity();

@@ -14,6 +14,8 @@ public delegate void ImageLoaderDelegate(Sprite? aData);
 /// </summary>
 public sealed class LoadImageFromServer
 {
+    private static string FailureTopic(string url) => "picture download " + url;
+
     public readonly ListenerList<ImageLoaderDelegate> _mTextureLoaderEvent = new();
     /// <summary>The size the caller expects until a picture has come; then the picture's own.</summary>
     public Vector2 mSizeOfImage;
@@ -45,13 +47,14 @@ public sealed class LoadImageFromServer
         Sprite? texture = null;
         if (download.Error == null)
         {
+            log.ForgetTopic(FailureTopic(download.Url));
             texture = ImageDecoder.Decode(download.Url, download.Bytes, out var reason);
             if (texture != null) mSizeOfImage = new Vector2(texture.Width, texture.Height);
             else log.Warn($"Picture from {download.Url} not used: {reason}");
         }
         else
         {
-            log.Debug($"Download of {download.Url} failed: {download.Error}");
+            log.DebugWhenChanged(FailureTopic(download.Url), $"Download of {download.Url} failed: {download.Error}");
         }
         if (_mTextureLoaderEvent.HasListeners)
         {

@@ -13,6 +13,8 @@ public delegate void TextureLoaderDelegate(string aData);
 /// </summary>
 public sealed class LoadTextFromServer
 {
+    private static string FailureTopic(string url) => "text download " + url;
+
     public readonly ListenerList<TextureLoaderDelegate> _mTextLoaderEvent = new();
     public readonly ListenerList<TextureLoaderDelegate> _mTextLoaderEvent2 = new();
     public bool mGetFailureCallback = true;
@@ -60,6 +62,7 @@ public sealed class LoadTextFromServer
         yield return download;
         if (download.Error == null)
         {
+            owner.Game?.Log.ForgetTopic(FailureTopic(download.Url));
             var text = download.Text;
             if (_mTextLoaderEvent.HasListeners)
             {
@@ -72,7 +75,8 @@ public sealed class LoadTextFromServer
         }
         else
         {
-            owner.Game?.Log.Debug($"Download of {download.Url} failed: {download.Error}");
+            // The board asks for the same flags at every opening: a failure is said once until the address answers.
+            owner.Game?.Log.DebugWhenChanged(FailureTopic(download.Url), $"Download of {download.Url} failed: {download.Error}");
             if (mGetFailureCallback && _mTextLoaderEvent.HasListeners)
             {
                 foreach (var l in _mTextLoaderEvent.Snapshot()) l("exception");

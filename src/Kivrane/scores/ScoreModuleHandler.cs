@@ -87,7 +87,9 @@ public sealed class ScoreModuleHandler : Component
         try
         {
             var text = aText.Replace("<br/>", "#", StringComparison.Ordinal);
-            if (text.Length >= 30) FillRows(text.Split('#'));
+            // Every whole record is shown, however short: the first player of a fresh board
+            // ("ann#Chile#5") must find themselves on it. The walk skips what is not a record.
+            FillRows(text.Split('#'));
             StartFlagChain();
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)

@@ -63,7 +63,8 @@ public sealed class TopScorerFetcher : Component
         {
             SetNotFound();
         }
-        Game.Current.Log.Info("World top score: " + (mGlobaltopScore ?? ""));
+        // Asked again at every start of the game-play screen; the same best is not news.
+        Game.Current.Log.InfoWhenChanged("world-top-score", "World top score: " + (mGlobaltopScore ?? ""));
     }
 
     private static void SetNotFound()

@@ -33,6 +33,7 @@ public sealed class DesktopOverlays : IDesktopOverlays
     private CountryListOverlay? _countries;
     private ImagePickerOverlay? _picker;
     private SettingsOverlay? _settingsPanel;
+    private ControlsOverlay? _controls;
     private Toasts? _toasts;
     private InterstitialAdOverlay? _interstitial;
 
@@ -108,6 +109,16 @@ public sealed class DesktopOverlays : IDesktopOverlays
         Ready();
         (_settingsPanel ??= new SettingsOverlay(this)).Show(provider ?? "");
     }
+
+    /// <summary>The controls page, over the settings panel that opens it.</summary>
+    internal void ShowControls()
+    {
+        Ready();
+        (_controls ??= new ControlsOverlay(this)).Show();
+    }
+
+    /// <summary>The controls page, once it has been opened (tests, the screenshot tool).</summary>
+    internal ControlsOverlay? Controls => _controls;
 
     /// <summary>Puts an interstitial advert up; false when one is up already.</summary>
     internal bool ShowInterstitialAd(AdCreative ad, Action closed, Action clicked)
@@ -196,6 +207,9 @@ public sealed class DesktopOverlays : IDesktopOverlays
 
     private void EndOfFrame()
     {
+        // F11 and Alt+Enter switch fullscreen outside the panel; the next start must open as the
+        // window was left, and the window keeps its own state too, so the stored choice follows it.
+        Settings.TakeWindowState();
         var input = Game.Input;
         if (input.PointerPressed) _pointerDown = true;
         if (input.PointerReleased) _pointerDown = false;
@@ -203,6 +217,11 @@ public sealed class DesktopOverlays : IDesktopOverlays
         foreach (var k in KeysToLetGo)
         {
             if (input.GetKeyRaw(k)) return;
+        }
+        // And the moves, on whatever keys the player has put them.
+        foreach (var a in InputBindings.Actions)
+        {
+            if (input.ActionHeldRaw(a)) return;
         }
         _holdingInput = false;
         input.ModalDepth = Math.Max(0, input.ModalDepth - 1);

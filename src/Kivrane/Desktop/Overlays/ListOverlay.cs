@@ -27,8 +27,9 @@ internal struct KeyRepeat
 /// A panel with a title, a header line, a page of rows that scrolls, and a close button: the
 /// country list and the picture picker. The rows are fixed objects ("PREFIX_1" to "PREFIX_7")
 /// that show the visible part of the list; rows past its end are hidden. The list scrolls with
-/// the two arrow buttons (a page at a time), Up/Down (a row), PageUp/PageDown, Home and End;
-/// Enter picks the top row, Escape closes without a pick.
+/// the two arrow buttons (a page at a time), Up/Down (a row), PageUp/PageDown, Home and End, and
+/// on a pad the d-pad (up and down a row, left and right a page); Enter or A picks the top row,
+/// Escape or B closes without a pick.
 /// </summary>
 internal abstract class ListOverlay(DesktopOverlays host) : Overlay(host)
 {
@@ -54,7 +55,7 @@ internal abstract class ListOverlay(DesktopOverlays host) : Overlay(host)
     private UIText _page = null!;
     private UIButton _up = null!;
     private UIButton _down = null!;
-    private KeyRepeat _upKey, _downKey;
+    private KeyRepeat _upKey, _downKey, _padUpKey, _padDownKey, _padLeftKey, _padRightKey;
     private Action<string>? _picked;
 
     protected int Top { get; private set; }
@@ -195,8 +196,10 @@ internal abstract class ListOverlay(DesktopOverlays host) : Overlay(host)
             if (Top < Count) Pick(Top);
             return;
         }
-        if (_upKey.Fires(input, Key.Up, now)) ScrollBy(-1);
-        if (_downKey.Fires(input, Key.Down, now)) ScrollBy(1);
+        if (_upKey.Fires(input, Key.Up, now) | _padUpKey.Fires(input, Key.PadUp, now)) ScrollBy(-1);
+        if (_downKey.Fires(input, Key.Down, now) | _padDownKey.Fires(input, Key.PadDown, now)) ScrollBy(1);
+        if (_padLeftKey.Fires(input, Key.PadLeft, now)) ScrollBy(-VisibleRows);
+        if (_padRightKey.Fires(input, Key.PadRight, now)) ScrollBy(VisibleRows);
         if (input.GetKeyDownRaw(Key.PageUp)) ScrollBy(-VisibleRows);
         if (input.GetKeyDownRaw(Key.PageDown)) ScrollBy(VisibleRows);
         if (input.GetKeyDownRaw(Key.Home)) ScrollBy(-Count);

@@ -46,9 +46,13 @@ internal abstract class Overlay(DesktopOverlays host)
     /// <summary>Each frame while open (animation).</summary>
     public virtual void Animate() { }
 
-    protected static bool Back(InputState input) => input.GetKeyDownRaw(Key.Escape) || input.GetKeyDownRaw(Key.PadB);
+    /// <summary>
+    /// The way out: the back action on whatever keys it is bound to, and Escape always, so that a
+    /// player who moved back elsewhere still leaves a dialog the way every desktop program does.
+    /// </summary>
+    protected static bool Back(InputState input) => input.ActionPressedRaw(InputAction.Back) || input.GetKeyDownRaw(Key.Escape);
 
-    /// <summary>Enter on its own: with Alt it is the window's fullscreen switch.</summary>
+    /// <summary>Enter on its own (with Alt it is the window's fullscreen switch), or the pad's A.</summary>
     protected static bool Confirm(InputState input) =>
-        input.GetKeyDownRaw(Key.Enter) && !input.GetKeyRaw(Key.LeftAlt) && !input.GetKeyRaw(Key.RightAlt);
+        (input.GetKeyDownRaw(Key.Enter) && !input.GetKeyRaw(Key.LeftAlt) && !input.GetKeyRaw(Key.RightAlt)) || input.GetKeyDownRaw(Key.PadA);
 }

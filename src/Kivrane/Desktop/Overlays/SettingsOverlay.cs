@@ -4,8 +4,9 @@ using Kivrane.Engine;
 namespace Kivrane.Desktop.Overlays;
 
 /// <summary>
-/// The settings panel: the reminder switch, music and effects volumes in steps of 10 % and
-/// fullscreen. Every change is stored and applied at once; "Close" or Escape closes it.
+/// The settings panel: the reminder switch, music and effects volumes in steps of 10 %,
+/// fullscreen and the way to the controls page. Every change is stored and applied at once;
+/// "Close" or Escape closes it.
 /// </summary>
 internal sealed class SettingsOverlay(DesktopOverlays host) : Overlay(host)
 {
@@ -35,31 +36,34 @@ internal sealed class SettingsOverlay(DesktopOverlays host) : Overlay(host)
     protected override SceneObject Build()
     {
         var root = Kit.Root("SettingsPanel");
-        var panel = Kit.Image(root, "SettingsPanelPanel", OverlayStyle.Panel, Vector2.Zero, new Vector2(820, 590)).GameObject;
-        Kit.Text(panel, "SettingsTitle", Title, new Vector2(0, 226), new Vector2(700, 62), OverlayStyle.TitleSize);
+        var panel = Kit.Image(root, "SettingsPanelPanel", OverlayStyle.Panel, Vector2.Zero, new Vector2(820, 660)).GameObject;
+        Kit.Text(panel, "SettingsTitle", Title, new Vector2(0, 256), new Vector2(700, 62), OverlayStyle.TitleSize);
         var s = Host.Settings;
 
-        Row(panel, "SettingsReminderLabel", "Reminders", 138);
-        _reminder = Kit.Button(panel, "SettingsReminder", "", new Vector2(ControlX, 138), new Vector2(230, 70), () =>
+        Row(panel, "SettingsReminderLabel", "Reminders", 168);
+        _reminder = Kit.Button(panel, "SettingsReminder", "", new Vector2(ControlX, 168), new Vector2(230, 70), () =>
         {
             Host.SetReminder(!Host.ReminderOn());
             Refresh();
         });
 
-        Row(panel, "SettingsMusicLabel", "Music", 52);
-        (_musicDown, _music, _musicUp) = Stepper(panel, "SettingsMusic", 52, s.StepMusic);
+        Row(panel, "SettingsMusicLabel", "Music", 88);
+        (_musicDown, _music, _musicUp) = Stepper(panel, "SettingsMusic", 88, s.StepMusic);
 
-        Row(panel, "SettingsEffectsLabel", "Sound effects", -34);
-        (_effectsDown, _effects, _effectsUp) = Stepper(panel, "SettingsEffects", -34, s.StepEffects);
+        Row(panel, "SettingsEffectsLabel", "Sound effects", 8);
+        (_effectsDown, _effects, _effectsUp) = Stepper(panel, "SettingsEffects", 8, s.StepEffects);
 
-        Row(panel, "SettingsFullscreenLabel", "Fullscreen", -120);
-        _fullscreen = Kit.Button(panel, "SettingsFullscreen", "", new Vector2(ControlX, -120), new Vector2(230, 70), () =>
+        Row(panel, "SettingsFullscreenLabel", "Fullscreen", -72);
+        _fullscreen = Kit.Button(panel, "SettingsFullscreen", "", new Vector2(ControlX, -72), new Vector2(230, 70), () =>
         {
             s.SwitchFullscreen();
             Refresh();
         });
 
-        Kit.Button(panel, "SettingsClose", "Close", new Vector2(0, -222), new Vector2(260, 80), Dismiss);
+        Row(panel, "SettingsControlsLabel", "Controls", -152);
+        Kit.Button(panel, "SettingsControls", "Change", new Vector2(ControlX, -152), new Vector2(230, 70), Host.ShowControls);
+
+        Kit.Button(panel, "SettingsClose", "Close", new Vector2(0, -254), new Vector2(260, 80), Dismiss);
         return root;
     }
 

@@ -72,7 +72,8 @@ public sealed class DesktopShell(Game game, HostOptions options)
         var psi = OpenerFor(address);
         if (psi == null)
         {
-            game.Log.Warn($"No program to open '{address}' on this desktop.");
+            // The desktop will not grow an opener while the game runs: each address is said once.
+            game.Log.WarnWhenChanged("no-opener " + address, $"No program to open '{address}' on this desktop.");
             return false;
         }
         bool started;
