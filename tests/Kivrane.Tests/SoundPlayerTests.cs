@@ -133,6 +133,9 @@ public class SoundPlayerTests
         // The scene's first download (the world best) says its outcome in the log when it comes
         // in, which on a busy machine can be any frame: it is let in before the lines are counted.
         Assert.True(h.StepUntil(() => TopScorerFetcher.mGlobaltopScore != null, 600), "the world best was never read");
+        // So do the advert networks' failed loads, which come on worker threads.
+        Assert.True(h.StepUntil(() => h.Game.Log.Lines.Count(l => l.Contains(NoAdNetworks.NoNetworkError, StringComparison.Ordinal)) >= 2, 600),
+            "the advert networks never said their loads failed");
         var effects = Effects(h, "OneShotAudioPlayer_1");
         int logLines = h.Game.Log.Lines.Count;
 
