@@ -68,6 +68,7 @@ public sealed class Game : IDisposable
         Http = services.Http;
         Ui = new UiSystem(this);
         Gui = new ImmediateGui(this);
+        Effects = new ScreenEffects(Settings.Get("effects") != "off", services.Seed);
         _current = this;
     }
 
@@ -85,6 +86,8 @@ public sealed class Game : IDisposable
     public UiSystem Ui { get; }
     /// <summary>The immediate-mode drawing pass, run at the end of each frame and drawn over the UI.</summary>
     public ImmediateGui Gui { get; }
+    /// <summary>Sparkles, shake and fades: drawing only, with a random generator of their own.</summary>
+    public ScreenEffects Effects { get; }
 
     /// <summary>Index of the frame being run, from 0.</summary>
     public long FrameIndex { get; private set; } = -1;
@@ -276,6 +279,7 @@ public sealed class Game : IDisposable
         }
         Trace.Scene(FrameIndex, name);
         _scenesLoaded++;
+        Effects.FadeIn();
         return true;
     }
 
@@ -321,6 +325,9 @@ public sealed class Game : IDisposable
         UpdateComponents(fixedStep: false);
 
         RunSequences();
+
+        // Before a scene load, so the new scene's first frame is the fade's darkest.
+        Effects.Advance(FrameTime);
 
         if (_destroyQueue.Count > 0)
         {

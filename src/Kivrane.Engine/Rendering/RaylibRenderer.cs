@@ -27,8 +27,9 @@ public sealed class RaylibRenderer : IDisposable
     {
         _textures = new TextureCache(log);
         _text = new TextDrawer(log);
-        _world = new WorldDrawer(_textures);
-        _ui = new UiDrawer(_textures, _text);
+        var effects = new EffectsDrawer(_textures);
+        _world = new WorldDrawer(_textures, effects);
+        _ui = new UiDrawer(_textures, _text, effects);
     }
 
     /// <summary>How many textures this renderer holds on the GPU (tests, diagnostics).</summary>
@@ -48,6 +49,7 @@ public sealed class RaylibRenderer : IDisposable
         _world.Draw(game, viewWidth, viewHeight);
         _ui.Draw(game, viewHeight);
         DrawImmediate(game);
+        EffectsDrawer.DrawFade(game.Effects, viewWidth, viewHeight);
         Raylib.EndBlendMode();
     }
 

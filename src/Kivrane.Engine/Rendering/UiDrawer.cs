@@ -8,10 +8,11 @@ namespace Kivrane.Engine;
 /// Draws the UI: each live rectangle's background, image and text, shaded for a pressed or a
 /// disabled button, in game-view pixels with y down.
 /// </summary>
-internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
+internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDrawer effects)
 {
     private readonly TextureCache _textures = textures;
     private readonly TextDrawer _text = text;
+    private readonly EffectsDrawer _effects = effects;
 
     /// <summary>Draws the UI over whatever is in the bound target, in the UI system's order.</summary>
     public void Draw(Game game, int viewH)
@@ -126,6 +127,7 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
         }
         var src = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height);
         Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
+        if (image.Layers is { } layers) _effects.DrawLayers(layers, sprite, dst, tint);
         return dst;
     }
 }
