@@ -47,7 +47,7 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _world.Draw(game, viewWidth, viewHeight);
-        _ui.Draw(game, viewHeight);
+        _ui.Draw(game, viewWidth, viewHeight);
         DrawImmediate(game);
         EffectsDrawer.DrawFade(game.Effects, viewWidth, viewHeight);
         Raylib.EndBlendMode();
