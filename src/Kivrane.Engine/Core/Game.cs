@@ -11,7 +11,7 @@ namespace Kivrane.Engine;
 /// <item>components that became active get Start (once), all of them before any of their updates;</item>
 /// <item>every active, enabled component's Update, in the order the components were made;</item>
 /// <item>timed sequences resume;</item>
-/// <item>removed objects are destroyed; a requested scene load happens;</item>
+/// <item>the screen effects (<see cref="Effects"/>) advance; removed objects are destroyed; a requested scene load happens;</item>
 /// <item>end-of-frame waits resume; the immediate-mode pass collects what it draws (<see cref="Gui"/>); the host then draws.</item>
 /// </list>
 /// Game time advances by exactly 1/60 s per frame, whatever the wall clock does.
