@@ -163,6 +163,10 @@ line=$(awk -v after="$help_off" '
 [[ -n $line ]] || line=$(event "$AUTO" "$help_off" '"event":"instantiate"' '"resource":"prefebs/CoinPrefeb"')
 shot coin-flight $(($(frame_of "$line") + 8)) "$(fresh coin-flight)" "$line" --autoplay
 
+# A taken coin bursts into sparkles; five frames on they are spread round it and still bright.
+line=$(event "$AUTO" "$help_off" '"event":"instantiate"' '"resource":"prefebs/CoinPrefeb"')
+shot coin-burst $(($(frame_of "$line") + 5)) "$(fresh coin-burst)" "$line" --autoplay
+
 # ---------------------------------------------------------------------------------------------
 echo "New best..."
 # A first run stores a best of a few coins; the second run with the same folder passes it and
@@ -202,6 +206,10 @@ printf '30 tap\n' >"$WORK/over.txt"
 headless "$WORK/over.jsonl" "$(fresh over-trace)" 3000 --input "$WORK/over.txt"
 line=$(event "$WORK/over.jsonl" 0 '"name":"GameCanvas"' '"value":true')
 shot game-over $(($(frame_of "$line") + FPS)) "$(fresh game-over)" "$line" --input "$WORK/over.txt"
+# The fatal contact (the character stops running): three frames on, the world is still shaken
+# a few pixels off its place while the counters stay put.
+line=$(event "$WORK/over.jsonl" 30 '"event":"anim"' '"name":"Player"' '"param":"Run"' '"value":false')
+shot shake $(($(frame_of "$line") + 3)) "$(fresh shake)" "$line" --input "$WORK/over.txt"
 
 # ---------------------------------------------------------------------------------------------
 echo "Desktop overlays..."
@@ -311,6 +319,17 @@ xvfb-run -a -s "-screen 0 1280x720x24" \
     --trace "$WORK/start-up.window.jsonl" --screenshot "$OUT/start-up.png" >"$WORK/start-up.out" 2>&1 \
     || { cat "$WORK/start-up.out"; echo "The window run for start-up.png failed." >&2; exit 1; }
 grep -q '"name":"Start_Scene"' "$WORK/start-up.window.jsonl" || { echo "The start-up run did not open on Start_Scene." >&2; exit 1; }
+# The menu coming in from black after the start-up scene: four frames into the fade.
+"${GAME[@]}" --headless --seed "$SEED" --set offline=true --data-dir "$(fresh fade-trace)" --frames 120 \
+    --trace "$WORK/fade.jsonl" >"$WORK/fade.out" 2>&1 || { cat "$WORK/fade.out"; exit 1; }
+line=$(event "$WORK/fade.jsonl" 0 '"event":"scene"' '"name":"Main_Menu_Scene"')
+fade_at=$(($(frame_of "$line") + 4))
+echo "  scene-fade.png: frame $fade_at"
+xvfb-run -a -s "-screen 0 1280x720x24" \
+    "${GAME[@]}" --seed "$SEED" --set offline=true --data-dir "$(fresh scene-fade)" --frames $((fade_at + 1)) \
+    --trace "$WORK/scene-fade.window.jsonl" --screenshot "$OUT/scene-fade.png" >"$WORK/scene-fade.out" 2>&1 \
+    || { cat "$WORK/scene-fade.out"; echo "The window run for scene-fade.png failed." >&2; exit 1; }
+grep -qxF -- "$line" "$WORK/scene-fade.window.jsonl" || { echo "The window run for scene-fade.png did not change scene at the same frame." >&2; exit 1; }
 shot menu-question 60 "$(fresh menu-question)" "" --scene Main_Menu_Scene
 shot menu 240 "$(fresh menu)" "" --scene Main_Menu_Scene --input "$(menu_script "20 click SoundNoButton")"
 shot menu-focus 120 "$(fresh menu-focus)" "" --scene Main_Menu_Scene --input "$(menu_script "20 click SoundNoButton" "60 key Tab" "70 key Down" "80 key Right")"

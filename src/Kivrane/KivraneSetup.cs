@@ -69,6 +69,7 @@ public sealed class KivraneSetup : IGameSetup
         "prefebs/OneShotAudioPlayer_1", "prefebs/OneShotAudioPlayer_2", "prefebs/WishYouAudioPlayer"];
 
     private const string AdsHandlerPrefab = "prefebs/ZunkAdsHandler";
+    private const string SparklePicture = "world/sparkle";
 
     /// <summary>
     /// Every JSON file under prefebs/ and level_prefebs/ is a prefab. The code makes the world
@@ -84,6 +85,9 @@ public sealed class KivraneSetup : IGameSetup
         Pictures =
         [
             .. Enumerable.Range(1, 4).Select(b => "backgrounds/background-" + b), "dialogs/game_over",
+            // Drawn with each background by its name, and the sparkle of a taken coin.
+            .. Enumerable.Range(1, 4).SelectMany(b => new[] { $"backgrounds/background-{b}-far", $"backgrounds/background-{b}-front" }),
+            SparklePicture,
             Desktop.Overlays.OverlayStyle.Panel, Desktop.Overlays.OverlayStyle.Button, Desktop.Overlays.OverlayStyle.Bar,
             .. LanguageLoader.LanguageNames.Select(n => LanguageSelectionDlg.FlagFolder + n),
             TextureLoader.PaidPicture, EntryExitDialogHandler.PackedPromotion, EntryExitDialogHandler.DefaultPromotion,
@@ -168,6 +172,7 @@ public sealed class KivraneSetup : IGameSetup
     public void OnGameCreated(Game game, HostOptions options)
     {
         ResetStatics();
+        game.Effects.SparkleSprite = game.Resources.LoadSprite(SparklePicture);
         // Before anything asks a server: the hosts must be known by the first request.
         ServerHosts.Configure(game);
         // Until the overlays exist to draw them, no advert network: every load fails.

@@ -20,6 +20,13 @@ public static class Preview
 
         var scene = new Canvas(bg.Width, bg.Height);
         scene.Draw(bg);
+        foreach (var layer in new[] { "-far", "-front" })
+        {
+            if (Get($"backgrounds/background-{background}{layer}.png") is { } l)
+            {
+                scene.Draw(l);
+            }
+        }
         int groundTop = 720 - 120;
         // World pieces sit 7.969 units (797 px) apart; town strips and ground repeat at that step.
         const int piece = 797;

@@ -18,7 +18,7 @@ internal static class MenuScene
         ObjectData[] objects =
         [
             Obj("Main Camera", P(0, 0, -10), [C("Camera", ("orthographicSize", 2.25f), ("background", Arr(20, 26, 48)))], [], tag: "MainCamera"),
-            Obj("MenuBackground", null, [Rect(0, 0, 0, 0, -20, stretch: true), Image("backgrounds/background-1", raycast: false, preserve: false)], []),
+            Obj("MenuBackground", null, [Rect(0, 0, 0, 0, -20, stretch: true), Image("backgrounds/background-1", raycast: false, preserve: false), C("PictureLayers")], []),
             Snow(),
             Canvas(),
             Instance("EntryExitDialog", "prefebs/menu/EntryExitDialog"),

@@ -14,7 +14,7 @@ internal static class Scene
         [
             // The run controller starts first: it names this game's board before the camera's
             // top-scorer fetcher could ask for the top ten under any other code.
-            Obj("BackgroundSprite", P(0, 0, 100), [C("SpriteRenderer", ("sprite", "backgrounds/background-1"), ("sortingOrder", -100)), C("GamePlayHandler")], []),
+            Obj("BackgroundSprite", P(0, 0, 100), [C("SpriteRenderer", ("sprite", "backgrounds/background-1"), ("sortingOrder", -100)), C("GamePlayHandler"), C("PictureLayers")], []),
             Obj("Main Camera", P(0, 0, -10), [C("Camera", ("orthographicSize", 2.25f), ("background", Arr(20, 26, 48))), C("TopScorerFetcher")], [], tag: "MainCamera"),
             Obj("Buildings", P(0, 0, 50), [], [
                 Obj("Building_1", P(0.98f, -0.45f, 50), C("SpriteRenderer", ("sprite", "buildings/building_1"), ("sortingOrder", -20)), C("SceneMoveHandler")),

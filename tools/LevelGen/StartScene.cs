@@ -15,7 +15,7 @@ internal static class StartScene
         ObjectData[] objects =
         [
             Obj("Main Camera", P(0, 0, -10), [C("Camera", ("orthographicSize", 2.25f), ("background", Arr(20, 26, 48)))], [], tag: "MainCamera"),
-            Obj("StartBackground", null, [Rect(0, 0, 0, 0, -20, stretch: true), Image("backgrounds/background-1", raycast: false, preserve: false)], []),
+            Obj("StartBackground", null, [Rect(0, 0, 0, 0, -20, stretch: true), Image("backgrounds/background-1", raycast: false, preserve: false), C("PictureLayers")], []),
             Obj("StartCanvas", null, [Rect(0, 0, 0, 0, 0, stretch: true)],
             [
                 Child("GameTitle", 0, 150, 760, 200, [Image("main_menu/title", raycast: false)]),

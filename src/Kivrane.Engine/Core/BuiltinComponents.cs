@@ -18,5 +18,6 @@ public static class BuiltinComponents
         r.Register<UIImage>();
         r.Register<UIButton>();
         r.Register<UIInputField>();
+        r.Register<PictureLayers>();
     }
 }

@@ -11,7 +11,7 @@ namespace Kivrane.Engine;
 /// <item>components that became active get Start (once), all of them before any of their updates;</item>
 /// <item>every active, enabled component's Update, in the order the components were made;</item>
 /// <item>timed sequences resume;</item>
-/// <item>removed objects are destroyed; a requested scene load happens;</item>
+/// <item>the screen effects (<see cref="Effects"/>) advance; removed objects are destroyed; a requested scene load happens;</item>
 /// <item>end-of-frame waits resume; the immediate-mode pass collects what it draws (<see cref="Gui"/>); the host then draws.</item>
 /// </list>
 /// Game time advances by exactly 1/60 s per frame, whatever the wall clock does.
@@ -68,6 +68,7 @@ public sealed class Game : IDisposable
         Http = services.Http;
         Ui = new UiSystem(this);
         Gui = new ImmediateGui(this);
+        Effects = new ScreenEffects(Settings.Get("effects") != "off", services.Seed);
         _current = this;
     }
 
@@ -85,6 +86,8 @@ public sealed class Game : IDisposable
     public UiSystem Ui { get; }
     /// <summary>The immediate-mode drawing pass, run at the end of each frame and drawn over the UI.</summary>
     public ImmediateGui Gui { get; }
+    /// <summary>Sparkles, shake and fades: drawing only, with a random generator of their own.</summary>
+    public ScreenEffects Effects { get; }
 
     /// <summary>Index of the frame being run, from 0.</summary>
     public long FrameIndex { get; private set; } = -1;
@@ -276,6 +279,7 @@ public sealed class Game : IDisposable
         }
         Trace.Scene(FrameIndex, name);
         _scenesLoaded++;
+        Effects.FadeIn();
         return true;
     }
 
@@ -321,6 +325,9 @@ public sealed class Game : IDisposable
         UpdateComponents(fixedStep: false);
 
         RunSequences();
+
+        // Before a scene load, so the new scene's first frame is the fade's darkest.
+        Effects.Advance(FrameTime);
 
         if (_destroyQueue.Count > 0)
         {

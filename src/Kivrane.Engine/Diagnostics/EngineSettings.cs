@@ -25,5 +25,7 @@ public static class EngineSettings
         SettingDefinition.Integer("fast_forward", 0, 0, 10 * 3600 * Game.FramesPerSecond),
         // Seconds a whole download may take; an hour at most, so a typo cannot mean "never".
         SettingDefinition.Number("download_time_limit", HttpService.DefaultTimeLimit.TotalSeconds, 0.1, 3600),
+        // off: no sparkles, shakes, fades or drifting sky, for players who want a still picture.
+        SettingDefinition.Text("effects", "on", maxLength: 3, accepts: v => v is "on" or "off", form: "on or off"),
     ];
 }

@@ -27,8 +27,9 @@ public sealed class RaylibRenderer : IDisposable
     {
         _textures = new TextureCache(log);
         _text = new TextDrawer(log);
-        _world = new WorldDrawer(_textures);
-        _ui = new UiDrawer(_textures, _text);
+        var effects = new EffectsDrawer(_textures);
+        _world = new WorldDrawer(_textures, effects);
+        _ui = new UiDrawer(_textures, _text, effects);
     }
 
     /// <summary>How many textures this renderer holds on the GPU (tests, diagnostics).</summary>
@@ -46,8 +47,9 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _world.Draw(game, viewWidth, viewHeight);
-        _ui.Draw(game, viewHeight);
+        _ui.Draw(game, viewWidth, viewHeight);
         DrawImmediate(game);
+        EffectsDrawer.DrawFade(game.Effects, viewWidth, viewHeight);
         Raylib.EndBlendMode();
     }
 

@@ -17,4 +17,7 @@ public abstract class SpriteComponent : Component
     }
 
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>The layers drawn with this picture, when its object has them.</summary>
+    internal PictureLayers? Layers { get; set; }
 }

@@ -15,10 +15,18 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
     public int Count => _textures.Count;
 
     /// <summary>The texture of a picture, or null when it cannot be drawn.</summary>
-    public TextureEntry? Of(Sprite sprite)
+    public TextureEntry? Of(Sprite sprite) => Of(sprite, trim: false);
+
+    /// <summary>
+    /// The texture of a layer drawn over a whole picture: only its rows that hold anything go on
+    /// the GPU, so a sky layer that is mostly empty costs neither memory nor fill for its empty rows.
+    /// </summary>
+    public TextureEntry? OfLayer(Sprite sprite) => Of(sprite, trim: true);
+
+    private TextureEntry? Of(Sprite sprite, bool trim)
     {
         if (sprite.Handle is TextureEntry e && e.Owner == this) return e.Valid ? e : null;
-        var (tex, opaque) = Load(sprite);
+        var (tex, opaque, top, height) = Load(sprite, trim);
         if (tex.Id != 0)
         {
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -29,7 +37,7 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
         {
             log?.Warn($"Picture '{sprite.Resource}' could not be put on the GPU; it is not drawn.");
         }
-        var entry = new TextureEntry(this, sprite, tex, opaque);
+        var entry = new TextureEntry(this, sprite, tex, opaque, top, height);
         sprite.Handle = entry;
         if (entry.Valid) _textures.Add(entry);
         return entry.Valid ? entry : null;
@@ -37,11 +45,11 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
 
     /// <summary>Puts the picture on the GPU (a texture of id 0 when it cannot be), and says whether
     /// it is known to be fully opaque: only a picture read from its file is looked at for that.</summary>
-    private static (Texture2D Texture, bool Opaque) Load(Sprite sprite)
+    private static (Texture2D Texture, bool Opaque, int Top, int Height) Load(Sprite sprite, bool trim)
     {
         if (sprite.Pixels is { } px)
         {
-            if (sprite.Width <= 0 || sprite.Height <= 0 || px.Length < sprite.Width * sprite.Height * 4) return (default, false);
+            if (sprite.Width <= 0 || sprite.Height <= 0 || px.Length < sprite.Width * sprite.Height * 4) return (default, false, 0, -1);
             fixed (byte* p = px)
             {
                 var img = new Image
@@ -52,19 +60,50 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
                     Mipmaps = 1,
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
-                return (Raylib.LoadTextureFromImage(img), false);
+                return (Raylib.LoadTextureFromImage(img), false, 0, -1);
             }
         }
         if (sprite.FilePath is { } path && File.Exists(path))
         {
             var img = Raylib.LoadImage(path);
-            if (img.Data == null) return (default, false);
+            if (img.Data == null) return (default, false, 0, -1);
+            int height = img.Height, top = 0;
+            if (trim)
+            {
+                if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                var (first, last) = RowsWithContent(img);
+                top = first;
+                if (first > 0 || last < img.Height - 1) Raylib.ImageCrop(ref img, new Rectangle(0, first, img.Width, last - first + 1));
+            }
             bool opaque = IsOpaque(img);
             var tex = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
-            return (tex, opaque);
+            return (tex, opaque, top, height);
         }
-        return (default, false);
+        return (default, false, 0, -1);
+    }
+
+    /// <summary>The first and last rows with a pixel that is not fully transparent (the first row alone when there is none).</summary>
+    private static (int First, int Last) RowsWithContent(Image img)
+    {
+        byte* p = (byte*)img.Data;
+        int w = img.Width, h = img.Height;
+        int first = 0;
+        while (first < h && !RowHasContent(p, w, first)) first++;
+        if (first == h) return (0, 0);
+        int last = h - 1;
+        while (last > first && !RowHasContent(p, w, last)) last--;
+        return (first, last);
+    }
+
+    private static bool RowHasContent(byte* pixels, int width, int y)
+    {
+        byte* row = pixels + (long)y * width * 4;
+        for (int x = 0; x < width; x++)
+        {
+            if (row[x * 4 + 3] != 0) return true;
+        }
+        return false;
     }
 
     /// <summary>Whether every pixel is fully opaque, so the picture can be drawn without blending.</summary>

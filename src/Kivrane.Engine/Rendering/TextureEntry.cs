@@ -3,8 +3,12 @@ using Raylib_cs;
 namespace Kivrane.Engine;
 
 /// <summary>A picture's GPU texture as a <see cref="TextureCache"/> keeps it in the sprite's handle.</summary>
-internal sealed class TextureEntry(TextureCache owner, Sprite sprite, Texture2D texture, bool opaque)
+internal sealed class TextureEntry(TextureCache owner, Sprite sprite, Texture2D texture, bool opaque, int top = 0, int pictureHeight = -1)
 {
+    /// <summary>Rows of the picture left off above the texture: a layer keeps only the rows that hold anything.</summary>
+    public int Top { get; } = top;
+    /// <summary>Height of the whole picture the texture was cut from.</summary>
+    public int PictureHeight { get; } = pictureHeight < 0 ? texture.Height : pictureHeight;
     public TextureCache Owner { get; } = owner;
     public Sprite Sprite { get; } = sprite;
     public Texture2D Texture { get; } = texture;

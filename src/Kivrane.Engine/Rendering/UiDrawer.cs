@@ -8,14 +8,18 @@ namespace Kivrane.Engine;
 /// Draws the UI: each live rectangle's background, image and text, shaded for a pressed or a
 /// disabled button, in game-view pixels with y down.
 /// </summary>
-internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
+internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDrawer effects)
 {
     private readonly TextureCache _textures = textures;
     private readonly TextDrawer _text = text;
+    private readonly EffectsDrawer _effects = effects;
+    private int _viewW, _viewH;
 
     /// <summary>Draws the UI over whatever is in the bound target, in the UI system's order.</summary>
-    public void Draw(Game game, int viewH)
+    public void Draw(Game game, int viewW, int viewH)
     {
+        _viewW = viewW;
+        _viewH = viewH;
         var ui = game.Ui;
         var list = ui.Ordered;
         float scale = ui.Scale;
@@ -104,6 +108,8 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
         return new RColor(g, g, g, (byte)(c.A * 0.6f));
     }
 
+    private bool Covers(Rectangle r) => r.X <= 0.5f && r.Y <= 0.5f && r.X + r.Width >= _viewW - 0.5f && r.Y + r.Height >= _viewH - 0.5f;
+
     /// <summary>Draws the image; gives back where its picture landed (its shape, for the focus ring).</summary>
     private Rectangle DrawImage(UIImage image, Rectangle rect, ButtonLook look)
     {
@@ -125,7 +131,21 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
             dst = new Rectangle(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
         }
         var src = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height);
-        Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
+        if (entry.Opaque && tint.A == 255 && Covers(dst))
+        {
+            // An opaque picture over the whole view (a backdrop) looks the same unblended, and on
+            // a software renderer every full-screen blended pass counts.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
+        }
+        if (image.Layers is { } layers) _effects.DrawLayers(layers, sprite, dst, tint);
         return dst;
     }
 }

@@ -12,16 +12,20 @@ namespace Kivrane.Engine;
 internal sealed class WorldDrawer
 {
     private readonly TextureCache _textures;
+    private readonly EffectsDrawer _effects;
     private readonly List<DrawItem> _items = [];
     private readonly Action<SpriteRenderer> _collect;
     private readonly Comparison<DrawItem> _order = CompareItems;
 
     // View of the frame being drawn, shared with the collect callback.
     private float _viewW, _viewH, _ppu, _camX, _camY;
+    // The shake, in pixels; the backdrop stays put, so the edges of the view never show a gap.
+    private float _shakeX, _shakeY;
 
-    public WorldDrawer(TextureCache textures)
+    public WorldDrawer(TextureCache textures, EffectsDrawer effects)
     {
         _textures = textures;
+        _effects = effects;
         _collect = Collect;
     }
 
@@ -60,6 +64,7 @@ internal sealed class WorldDrawer
         var cp = cam.GameObject.Position;
         _camX = cp.X;
         _camY = cp.Y;
+        _shakeX = _shakeY = 0;
 
         _items.Clear();
         game.ForEachComponent(_collect);
@@ -74,14 +79,36 @@ internal sealed class WorldDrawer
             DrawSprite(_items[0]);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
+            DrawLayers(_items[0]);
             first = 1;
         }
         else
         {
             Raylib.ClearBackground(cam.Background.ToRaylib());
         }
-        for (int i = first; i < _items.Count; i++) DrawSprite(_items[i]);
+        var fx = game.Effects;
+        var shake = fx.ShakeOffset;
+        _shakeX = shake.X * _ppu;
+        _shakeY = -shake.Y * _ppu;
+        for (int i = first; i < _items.Count; i++)
+        {
+            DrawSprite(_items[i]);
+            DrawLayers(_items[i]);
+        }
         _items.Clear();
+        _effects.DrawSparkles(fx, _ppu, new Vector2(_viewW * 0.5f - _camX * _ppu + _shakeX, _viewH * 0.5f + _camY * _ppu + _shakeY));
+    }
+
+    /// <summary>The layers of a plain picture (neither turned, flipped nor tiled), over where it was drawn.</summary>
+    private void DrawLayers(in DrawItem item)
+    {
+        var r = item.Renderer;
+        if (r.Layers is not { } layers || item.Rotation != 0 || r.TileWidth > 0 || r.FlipX || item.Scale.X < 0 || item.Scale.Y < 0) return;
+        var size = r.Sprite!.WorldSize;
+        float dw = size.X * item.Scale.X * _ppu, dh = size.Y * item.Scale.Y * _ppu;
+        float cx = _viewW * 0.5f + (item.Position.X - _camX) * _ppu + _shakeX;
+        float cy = _viewH * 0.5f - (item.Position.Y - _camY) * _ppu + _shakeY;
+        _effects.DrawLayers(layers, r.Sprite, new Rectangle(cx - dw * 0.5f, cy - dh * 0.5f, dw, dh), r.Color.ToRaylib());
     }
 
     private bool CoversView(in DrawItem item)
@@ -152,8 +179,8 @@ internal sealed class WorldDrawer
         var src = new Rectangle(srcX, 0, flipX ? -srcW : srcW, flipY ? -srcH : srcH);
         float dw = w * _ppu, dh = h * _ppu;
         var dst = new Rectangle(
-            _viewW * 0.5f + (item.Position.X - _camX) * _ppu,
-            _viewH * 0.5f - (item.Position.Y - _camY) * _ppu,
+            _viewW * 0.5f + (item.Position.X - _camX) * _ppu + _shakeX,
+            _viewH * 0.5f - (item.Position.Y - _camY) * _ppu + _shakeY,
             dw, dh);
         // World rotation is counter-clockwise with y up; on the y-down screen that is clockwise.
         Raylib.DrawTexturePro(entry.Texture, src, dst, new Vector2(dw * 0.5f, dh * 0.5f), -item.Rotation, r.Color.ToRaylib());

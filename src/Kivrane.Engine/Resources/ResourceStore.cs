@@ -180,6 +180,9 @@ public sealed class ResourceStore
         return r.Value;
     }
 
+    /// <summary>A picture that may be missing without that being a fault: null, and nothing logged.</summary>
+    public Sprite? TryLoadSprite(string resource) => ReadSprite(resource).Value;
+
     /// <summary>
     /// Only the header is read here; the pixels are decoded by whoever draws the picture. So the
     /// size bound is checked here, before a picture too large for memory ever reaches a decoder.

@@ -52,12 +52,14 @@ public sealed class TriggerHandler : Component
         {
             mCollideNo = (int)ContactCode.None;
             Game!.Log.Debug($"Fatal contact: '{name}' at x {self.Position.X:F3}, the character at y {other.GameObject.Position.Y:F3}.");
+            Game.Effects.Shake();
             GamePlayHandler.Controller()?.GameOverTrigger();
         }
         else if (name == "Coin")
         {
             mCollideNo = RIGHT;
-            var coin = Game!.Instantiate("prefebs/CoinPrefeb", self.Position);
+            Game!.Effects.Burst(self.Position);
+            var coin = Game.Instantiate("prefebs/CoinPrefeb", self.Position);
             var fly = coin?.GetComponent<MoveCoinImage>();
             if (fly != null)
             {
@@ -70,7 +72,9 @@ public sealed class TriggerHandler : Component
         else if (name == "Gift")
         {
             mCollideNo = GIFT;
-            Game!.Destroy(self);
+            // A gift is five coins: a burst twice as full.
+            Game!.Effects.Burst(self.Position, 2 * ScreenEffects.BurstCount);
+            Game.Destroy(self);
         }
         else if (name == "ShortJump")
         {

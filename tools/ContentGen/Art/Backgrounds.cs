@@ -13,13 +13,42 @@ public static class Backgrounds
     private const int H = 720;
     private const double Horizon = 468;
 
-    public static IEnumerable<(string Path, Func<Canvas> Make)> All() =>
-    [
-        ("backgrounds/background-1.png", () => Draw(Mood.Dusk)),
-        ("backgrounds/background-2.png", () => Draw(Mood.Night)),
-        ("backgrounds/background-3.png", () => Draw(Mood.Dawn)),
-        ("backgrounds/background-4.png", () => Draw(Mood.Aurora)),
-    ];
+    // The far layer (stars, clouds, aurora) drifts across the sky in the game, so it keeps above
+    // this row: below it the land rises, and the land would have to be drawn again over anything
+    // that drifts there. What is drawn again is only the land's rows above this one.
+    private const double SkyBottom = 300;
+
+    /// <summary>
+    /// Each mood in three pictures: the whole coast without what drifts (opaque), the far layer on
+    /// its own (transparent, wrapping round sideways), and the land that stands in front of the
+    /// far layer (transparent, only down to where the far layer ends).
+    /// </summary>
+    public static IEnumerable<(string Path, Func<Canvas> Make)> All()
+    {
+        var moods = new[] { Mood.Dusk, Mood.Night, Mood.Dawn, Mood.Aurora };
+        for (int i = 0; i < moods.Length; i++)
+        {
+            var parts = Parts(moods[i]);
+            string name = $"backgrounds/background-{i + 1}";
+            yield return (name + ".png", () => parts.Value.Base);
+            yield return (name + "-far.png", () => parts.Value.Far);
+            yield return (name + "-front.png", () => parts.Value.Front);
+        }
+    }
+
+    /// <summary>A mood as one picture, its far layer where it starts: for the cards and previews.</summary>
+    public static Canvas Whole(int background)
+    {
+        var (b, far, front) = Draw(new[] { Mood.Dusk, Mood.Night, Mood.Dawn, Mood.Aurora }[background - 1]);
+        var c = new Canvas(W, H);
+        c.Draw(b);
+        c.Draw(far);
+        c.Draw(front);
+        return c;
+    }
+
+    // Shared by the three pictures of a mood, drawn once whichever of them is asked for first.
+    private static Lazy<(Canvas Base, Canvas Far, Canvas Front)> Parts(Mood mood) => new(() => Draw(mood));
 
     private sealed record Mood(
         (double T, Color C)[] Sky,
@@ -71,13 +100,15 @@ public static class Backgrounds
             Color.Hex("#34506a"), Color.Hex("#16273a"), Color.Hex("#b9ffe0"), 180, 4);
     }
 
-    private static Canvas Draw(Mood mood)
+    private static (Canvas Base, Canvas Far, Canvas Front) Draw(Mood mood)
     {
         var c = new Canvas(W, H);
+        var far = new Canvas(W, H);
+        var land = new Canvas(W, H);
         var rng = new Rng(mood == Mood.Dusk ? 1UL : mood == Mood.Night ? 2UL : mood == Mood.Dawn ? 3UL : 4UL);
         c.Clear(new LinearGradient(new Vec2(0, 0), new Vec2(0, Horizon), mood.Sky));
 
-        Stars(c, mood, rng);
+        Stars(far, mood, rng);
         if (mood == Mood.Dusk)
         {
             Sun(c, 760, Horizon + 8, 64, Color.Hex("#ffd08a"), Color.Hex("#ff9a6a"), 520);
@@ -92,21 +123,27 @@ public static class Backgrounds
         }
         else
         {
-            Aurora(c, rng);
+            Aurora(far, rng);
         }
 
-        Clouds(c, mood, rng);
-        Mountains(c, mood, rng);
-        Sea(c, mood, rng);
-        Hills(c, mood, rng);
-        Lighthouse(c, mood);
-        Shore(c, mood, rng);
+        Clouds(far, mood, rng);
+        Mountains(land, mood, rng);
+        Sea(land, mood, rng);
+        Hills(land, mood, rng);
+        Lighthouse(land, mood);
+        Shore(land, mood, rng);
+        c.Draw(land);
         if (mood == Mood.Aurora)
         {
             Snowfall(c, rng);
         }
 
-        return c;
+        // The land in front of the far layer: only its rows the far layer reaches.
+        var front = new Canvas(W, H);
+        front.Draw(land);
+        int farBottom = far.OpaqueBounds(1f / 255)?.MaxY ?? 0;
+        front.Erase(new Shape().Rect(0, farBottom + 1, W, H));
+        return (c, far, front);
     }
 
     private static void Stars(Canvas c, Mood mood, Rng rng)
@@ -115,21 +152,21 @@ public static class Backgrounds
         for (int i = 0; i < mood.Stars; i++)
         {
             double x = rng.Range(0, W);
-            // More stars high up, thinning towards the glow of the horizon.
-            double y = Math.Pow(rng.Next(), 1.6) * (Horizon - 80);
+            // More stars high up, thinning towards the glow low in the sky.
+            double y = Math.Pow(rng.Next(), 1.6) * (SkyBottom - 8);
             double r = rng.Next() < 0.9 ? rng.Range(0.5, 1.2) : rng.Range(1.3, 1.9);
             dots.Circle(x, y, r);
         }
 
         double fade = mood == Mood.Dusk ? 0.55 : 0.9;
-        c.Fill(dots, Color.Hex("#fdfcff"), fade);
+        c.FillWrapped(dots, Color.Hex("#fdfcff"), fade);
         int twinkles = mood.Stars / 25;
         for (int i = 0; i < twinkles; i++)
         {
-            double x = rng.Range(20, W - 20), y = rng.Range(20, Horizon * 0.55);
+            double x = rng.Range(20, W - 20), y = rng.Range(20, SkyBottom * 0.8);
             double r = rng.Range(4, 8);
-            Shapes.Glow(c, x, y, r * 2.2, Color.Hex("#cfe0ff"), 0.35 * fade);
-            c.Fill(Shapes.Sparkle(x, y, r), Color.Hex("#ffffff"), fade);
+            Shapes.Glow(c, x, y, r * 2.2, Color.Hex("#cfe0ff"), 0.35 * fade, wrap: true);
+            c.FillWrapped(Shapes.Sparkle(x, y, r), Color.Hex("#ffffff"), fade);
         }
     }
 
@@ -165,14 +202,16 @@ public static class Backgrounds
         // Each curtain is a wavy baseline; the colour rises from it and fades out upwards, with faint vertical rays.
         (double Base, double Height, double Amp, double Phase, Color Low, Color High, double Alpha)[] curtains =
         [
-            (250, 190, 40, rng.Range(0, 6), Color.Hex("#5cf2b0"), Color.Hex("#4aa8ff"), 0.55),
-            (300, 150, 30, rng.Range(0, 6), Color.Hex("#7dffc4"), Color.Hex("#a070ff"), 0.45),
-            (200, 120, 26, rng.Range(0, 6), Color.Hex("#3fd6c0"), Color.Hex("#7a5cff"), 0.3),
+            (205, 180, 40, rng.Range(0, 6), Color.Hex("#5cf2b0"), Color.Hex("#4aa8ff"), 0.55),
+            (228, 145, 30, rng.Range(0, 6), Color.Hex("#7dffc4"), Color.Hex("#a070ff"), 0.45),
+            (175, 115, 26, rng.Range(0, 6), Color.Hex("#3fd6c0"), Color.Hex("#7a5cff"), 0.3),
         ];
+        // Waves that fit a whole number of times into the picture's width, so it wraps round without a seam.
+        static double Wave(double x, int times) => x * times * 2 * Math.PI / W;
         foreach (var (baseY, height, amp, phase, low, high, alpha) in curtains)
         {
-            double BaseAt(double x) => baseY + amp * Math.Sin(x / 210 + phase) + amp * 0.5 * Math.Sin(x / 83 + phase * 1.7);
-            double HeightAt(double x) => height * (0.7 + 0.3 * Math.Sin(x / 130 + phase * 0.6));
+            double BaseAt(double x) => baseY + amp * Math.Sin(Wave(x, 6) + phase) + amp * 0.5 * Math.Sin(Wave(x, 15) + phase * 1.7);
+            double HeightAt(double x) => height * (0.7 + 0.3 * Math.Sin(Wave(x, 10) + phase * 0.6));
             var top = new List<Vec2>();
             var bottom = new List<Vec2>();
             for (double x = -10; x <= W + 10; x += 8)
@@ -194,7 +233,7 @@ public static class Backgrounds
 
                 // Brightest just above the baseline, with a short soft glow below it.
                 double edge = t < 0 ? Math.Pow(1 + t / 0.12, 2) * 0.8 : Math.Min(1, 0.8 + t * 4);
-                double rays = 0.75 + 0.25 * Math.Sin(x / 7.0 + Math.Sin(x / 37.0) * 3);
+                double rays = 0.75 + 0.25 * Math.Sin(Wave(x, 183) + Math.Sin(Wave(x, 35)) * 3);
                 double a = alpha * edge * Math.Pow(1 - Math.Clamp(t, 0, 1), 1.4) * rays;
                 return Color.Lerp(low, high, Math.Clamp(t * 1.2, 0, 1)).Fade(a);
             });
@@ -207,12 +246,12 @@ public static class Backgrounds
         for (int i = 0; i < mood.Clouds; i++)
         {
             double x = (i + 0.5) * W / mood.Clouds + rng.Range(-60, 60);
-            double y = rng.Range(90, Horizon - 170);
+            double y = rng.Range(90, SkyBottom - 2);
             double w = rng.Range(160, 280);
             double h = w * rng.Range(0.26, 0.34);
             var cloud = Shapes.Cloud(x, y, w, h, rng);
             var paint = new LinearGradient(new Vec2(0, y - h), new Vec2(0, y), (0, mood.CloudLit), (1, mood.CloudShade));
-            c.Fill(cloud, paint, mood == Mood.Aurora ? 0.8 : mood == Mood.Night ? 0.95 : 0.88);
+            c.FillWrapped(cloud, paint, mood == Mood.Aurora ? 0.8 : mood == Mood.Night ? 0.95 : 0.88);
         }
     }
 

@@ -184,7 +184,7 @@ public static class Promo
 
     private static void KivraneScene(Canvas c)
     {
-        var sky = Scaled(Picture(Backgrounds.All(), "backgrounds/background-1.png"), 0.56);
+        var sky = Scaled(Backgrounds.Whole(1), 0.56);
         c.Draw(sky, -150, -70);
         var houses = Scaled(Picture(Buildings.All(), "buildings/building_1.png"), 0.62);
         c.Draw(houses, -40, 258 - houses.Height);

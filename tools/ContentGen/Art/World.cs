@@ -17,7 +17,22 @@ public static class World
         ("world/bat_2.png", () => Sticker(Bat(wingsUp: false))),
         ("world/tree.png", () => Sticker(Tree())),
         ("world/iceball.png", () => Sticker(IceBall())),
+        ("world/sparkle.png", Sparkle),
     ];
+
+    /// <summary>
+    /// One sparkle of a taken coin: a white four-pointed twinkle in a soft halo, tinted gold as it
+    /// is drawn. White, so one picture takes any tint; small, as dozens may be in the air.
+    /// </summary>
+    private static Canvas Sparkle()
+    {
+        const int size = 32;
+        var c = new Canvas(size, size);
+        Shapes.Glow(c, size / 2.0, size / 2.0, size / 2.0 - 1, Color.White, 0.55);
+        c.Fill(Shapes.Sparkle(size / 2.0, size / 2.0, size / 2.0 - 2, thin: 0.18), Color.White);
+        c.Fill(new Shape().Circle(size / 2.0, size / 2.0, 2.2), Color.White);
+        return c;
+    }
 
     // Everything the runner can touch gets the same dark outline as the runner itself.
     private static Canvas Sticker(Canvas art) => Shapes.Outline(art, 1.4, Palette.Ink);
