@@ -54,8 +54,8 @@ public sealed class RaylibWindow : IHostWindow
         int h = Math.Max(MinHeight, settings.GetInt("window_height", 720));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        // Smooth edges on turned sprites; software GL pays dearly for it, so it can be switched off.
-        if (settings.GetBool("window_msaa", true)) flags |= ConfigFlags.Msaa4xHint;
+        // Smoother edges on turned sprites, only when asked for: software GL pays dearly for it.
+        if (settings.GetBool("window_msaa", false)) flags |= ConfigFlags.Msaa4xHint;
         if (settings.GetBool("window_hidden", false)) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(w, h, title);
