@@ -82,7 +82,8 @@ internal sealed class WindowedStart
         TryDelete(dir);
         // Xvfb now and then refuses a window's connection: the process then says so, or dies at once (139).
         if (p.ExitCode == 139 || (p.ExitCode != 0 && (said.Any(l => l.Contains("Failed to open display", StringComparison.Ordinal))
-            || err.Result.Contains("Failed to open display", StringComparison.Ordinal))))
+            || err.Result.Contains("Failed to open display", StringComparison.Ordinal)
+            || err.Result.Contains("cannot reach the display", StringComparison.Ordinal))))
         {
             displayRefused = true;
             return null;

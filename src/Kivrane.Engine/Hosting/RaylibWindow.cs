@@ -26,20 +26,23 @@ public sealed class RaylibWindow : IHostWindow
     private readonly Stopwatch _clock = new();
     private readonly RaylibInput _input = new();
     private readonly FramePacer _pacer = new(Stopwatch.Frequency / Game.FramesPerSecond, MaxFramesDue);
+    private readonly bool _stayHidden;
     private long _toggledOnFrame = -1;
     private Game? _shown;
     private bool _disposed;
 
-    private RaylibWindow(Log log)
+    private RaylibWindow(Log log, bool stayHidden, RaylibRenderer renderer)
     {
         _log = log;
-        _renderer = new RaylibRenderer(log);
+        _stayHidden = stayHidden;
+        _renderer = renderer;
         _screen = new ScreenKeeper(log);
     }
 
     /// <summary>
-    /// Opens the window, or says on stderr why it cannot and returns null. raylib's window system
-    /// kills the process outright when it finds no X display, so that is checked first.
+    /// Opens the window hidden (see <see cref="Show"/>), or says on stderr why it cannot and returns
+    /// null. raylib's window system kills the process outright when it finds no X display, so that
+    /// is checked first.
     /// </summary>
     public static IHostWindow? TryCreate(Settings settings, HostOptions options, Log log)
     {
@@ -56,11 +59,15 @@ public sealed class RaylibWindow : IHostWindow
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Smoother edges on turned sprites, only when asked for: software GL pays dearly for it.
         if (settings.GetBool("window_msaa", false)) flags |= ConfigFlags.Msaa4xHint;
-        if (settings.GetBool("window_hidden", false)) flags |= ConfigFlags.HiddenWindow;
+        // Shown when the game has its first frame to draw.
+        flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        // Its font is made while the window opens; the renderer touches the GPU only when it draws.
+        var renderer = new RaylibRenderer(log, Path.GetFullPath(settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content")));
         Raylib.InitWindow(w, h, title);
         if (!Raylib.IsWindowReady())
         {
+            renderer.Dispose();
             var message = $"{title} could not open its window (no usable OpenGL display); run with --headless to play without one.";
             Console.Error.WriteLine(message);
             return null;
@@ -70,16 +77,27 @@ public sealed class RaylibWindow : IHostWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         // Where vsync is not honoured (or runs faster than 60 Hz) this keeps drawing near the logic rate.
         Raylib.SetTargetFPS(Game.FramesPerSecond);
-        log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
-        return new RaylibWindow(log);
+        return new RaylibWindow(log, settings.GetBool("window_hidden", false), renderer);
+    }
+
+    public void Show()
+    {
+        if (_disposed) return;
+        if (!_stayHidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        _log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}.");
     }
 
     /// <summary>Why no window can be opened here, or null when a display is there.</summary>
-    private static string? DisplayProblem(string title)
+    internal static string? DisplayProblem(string title)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
-        return DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), X11.CanOpen, title);
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || _displayAnswered) return null;
+        var problem = DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), X11.CanOpen, title);
+        // Once is enough: the host asks before it decides how to start, the window again as it opens.
+        _displayAnswered = problem == null;
+        return problem;
     }
+
+    private static bool _displayAnswered;
 
     internal static string NeedDisplayMessage(string title) => $"{title} needs a display to open its window; set DISPLAY, or run with --headless";
 
