@@ -63,6 +63,8 @@ public sealed partial class ReminderStore
         public bool OnChosen { get; set; }
         public DateTimeOffset? LastPlay { get; set; }
         public DateTimeOffset? LastDelivered { get; set; }
+
+        public Data Copy() => (Data)MemberwiseClone();
     }
 
     private readonly Game _game;
@@ -199,12 +201,14 @@ public sealed partial class ReminderStore
 
     private void Save()
     {
-        var json = JsonSerializer.Serialize(_data, DataJson.Default.Data);
+        // A copy as it is now, written out on the writer's thread: the first serialisation of a
+        // process is dear, and the start of the game makes one.
+        var data = _data.Copy();
         var path = _path;
         var log = _game.Log;
         lock (WriteGate)
         {
-            _writes = _writes.ContinueWith(_ => Write(path, json, log), CancellationToken.None,
+            _writes = _writes.ContinueWith(_ => Write(path, JsonSerializer.Serialize(data, DataJson.Default.Data), log), CancellationToken.None,
                 TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
