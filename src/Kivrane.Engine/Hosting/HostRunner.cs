@@ -220,7 +220,10 @@ public static class HostRunner
                 {
                     building = Task.Run(() =>
                     {
+                        // Beside the check's end, and without touching the data folder: damaged content must leave it as it was.
+                        var storeReady = prefs == null ? Task.Run(SqlitePreferenceStore.WarmUp) : Task.CompletedTask;
                         if (contentCheck != null) StartupContentCheck.Finish(contentCheck, options, resources, log);
+                        storeReady.Wait();
                         return BuildGame(setup, options, dataDir, settings, resources, log, trace, prefs, http, late, g => game = g);
                     });
                     window = windowFactory!(settings, options, log);
