@@ -10,7 +10,8 @@ using Kivrane.Engine;
 // a display), the cost of a drawn frame against a bare one, with 4x MSAA and without; with --log,
 // a log line; with --content, the start-up check of the game's content; with --bridge, a call to a
 // desktop stand-in; with --embed (under a display), what the built-in server costs the game's start;
-// with --menu-start (under a display), how long a start takes to reach a menu that takes input.
+// with --menu-start (under a display), how long a start takes to reach a menu that takes input;
+// with --startup (under a display), the start to the first frame and the peak memory against a bare window.
 const string Usage = """
     Kivrane.Bench [--minutes N] [--record-minutes N] [--long-minutes N] [--warmup-bound FRAMES]
     Kivrane.Bench --draw
@@ -19,6 +20,7 @@ const string Usage = """
     Kivrane.Bench --bridge
     Kivrane.Bench --embed [--runs N]
     Kivrane.Bench --menu-start [--runs N]
+    Kivrane.Bench --startup [--runs N] [--frames N] [--game DIR] [--bare DIR]
       --minutes N          minutes of ordinary play to measure (default 10)
       --record-minutes N   minutes of record play (default 30: the store's journal reaches its
                            checkpoint size after about a thousand writes, some 14 minutes in)
@@ -31,12 +33,16 @@ const string Usage = """
       --bridge             the cost of a call through the bridge to a desktop stand-in
       --embed              the game's start in a window with its built-in server and without
       --menu-start         start-up to an interactive menu in a window, adverts on and off
-      --runs N             starts of each kind for --embed and --menu-start (default 7)
+      --startup            start to the first frame and peak memory, the game against a bare window
+      --runs N             starts of each kind for --embed, --menu-start and --startup (default 7)
+      --frames N           frames each start of --startup runs, its memory sampled over them all (default 180)
+      --game DIR           for --startup: a packaged game (its launcher DIR/Kivrane) instead of this build
+      --bare DIR           for --startup: a packaged bare window (DIR/Kivrane.BareWindow) instead of this build
     """;
 
-int minutes = 10, recordMinutes = 30, longMinutes = 60, warmupBound = 900_000, runs = 7;
-bool draw = false, menu = false, logLines = false, content = false, bridge = false, embed = false, menuStart = false;
-string? drawOne = null;
+int minutes = 10, recordMinutes = 30, longMinutes = 60, warmupBound = 900_000, runs = 7, startupFrames = 180;
+bool draw = false, menu = false, logLines = false, content = false, bridge = false, embed = false, menuStart = false, startup = false;
+string? drawOne = null, gameDir = null, bareDir = null;
 for (int i = 0; i < args.Length; i++)
 {
     bool hasValue = i + 1 < args.Length;
@@ -54,6 +60,10 @@ for (int i = 0; i < args.Length; i++)
         "--bridge" => bridge = true,
         "--embed" => embed = true,
         "--menu-start" => menuStart = true,
+        "--startup" => startup = true,
+        "--frames" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out startupFrames) && startupFrames > 0 && startupFrames <= 36_000,
+        "--game" => hasValue && (gameDir = args[++i]).Length > 0,
+        "--bare" => hasValue && (bareDir = args[++i]).Length > 0,
         "--runs" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out runs) && runs > 0 && runs <= 100,
         "--draw-one" => hasValue && (drawOne = args[++i]) is "msaa" or "plain",
         _ => false,
@@ -79,6 +89,7 @@ try
     if (bridge) return BridgeBench.Run(report);
     if (embed) return EmbedBench.Run(report, runs);
     if (menuStart) return MenuStartBench.Run(report, runs);
+    if (startup) return StartupBench.Run(report, runs, startupFrames, gameDir, bareDir);
 
     var warmup = JitWarmup.Run(warmupBound);
     report.WriteLine($"Warm-up on a game of its own (record play): {warmup.Describe()}");

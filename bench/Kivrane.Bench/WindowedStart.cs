@@ -5,7 +5,7 @@ using System.Globalization;
 namespace Kivrane.Bench;
 
 /// <summary>
-/// One start of the real game binary (this build's) in a window with a fresh data folder of its
+/// One start of the real game binary (this build's, or a packaged one) in a window with a fresh data folder of its
 /// own: when each console line the caller looks for first reached this program (milliseconds from
 /// starting the process), and the process's peak memory (VmHWM), sampled until it ends.
 /// </summary>
@@ -14,20 +14,28 @@ internal sealed class WindowedStart
     public required Dictionary<string, double> Seen { get; init; }
     public required double Exit { get; init; }
     public required long PeakKb { get; init; }
+    /// <summary>Everything the program said on its console, in order.</summary>
+    public required IReadOnlyList<string> Lines { get; init; }
 
     public double At(string marker) => Seen.TryGetValue(marker, out var ms) ? ms : double.NaN;
 
     /// <summary>Null when the display refused the window (the caller may try again) or the game failed.</summary>
     public static WindowedStart? Run(IEnumerable<string> args, IReadOnlyDictionary<string, string> env, IReadOnlyList<string> markers,
-        string required, int index, out bool displayRefused, string? stopOn = null)
+        string required, int index, out bool displayRefused, string? stopOn = null, string? program = null, bool dataDir = true)
     {
         displayRefused = false;
         var dir = Path.Combine(Path.GetTempPath(), $"kivrane-bench-{Environment.ProcessId}-{index}");
         TryDelete(dir);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kivrane.dll"));
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dir);
+        // A .dll goes through the dotnet host (a build), anything else is started as it is (a packaged build's own launcher).
+        program ??= Path.Combine(AppContext.BaseDirectory, "Kivrane.dll");
+        bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(managed ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (managed) psi.ArgumentList.Add(program);
+        if (dataDir)
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(dir);
+        }
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env) psi.Environment[k] = v;
 
@@ -72,7 +80,10 @@ internal sealed class WindowedStart
         p.WaitForExit();
         double exit = clock.Elapsed.TotalMilliseconds;
         TryDelete(dir);
-        if (p.ExitCode != 0 && said.Any(l => l.Contains("Failed to open display", StringComparison.Ordinal)))
+        // Xvfb now and then refuses a window's connection: the process then says so, or dies at once (139).
+        if (p.ExitCode == 139 || (p.ExitCode != 0 && (said.Any(l => l.Contains("Failed to open display", StringComparison.Ordinal))
+            || err.Result.Contains("Failed to open display", StringComparison.Ordinal)
+            || err.Result.Contains("cannot reach the display", StringComparison.Ordinal))))
         {
             displayRefused = true;
             return null;
@@ -84,16 +95,16 @@ internal sealed class WindowedStart
             Console.Error.WriteLine(err.Result);
             return null;
         }
-        return new WindowedStart { Seen = new(seen, StringComparer.Ordinal), Exit = exit, PeakKb = peak };
+        return new WindowedStart { Seen = new(seen, StringComparer.Ordinal), Exit = exit, PeakKb = peak, Lines = [.. said] };
     }
 
     /// <summary>As <see cref="Run"/>, with Xvfb's occasional refusal of a window's connection tried again.</summary>
     public static WindowedStart? RunRetrying(IEnumerable<string> args, IReadOnlyDictionary<string, string> env, IReadOnlyList<string> markers,
-        string required, int index, string? stopOn = null)
+        string required, int index, string? stopOn = null, string? program = null, bool dataDir = true)
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            var r = Run(args, env, markers, required, index, out bool displayRefused, stopOn);
+            var r = Run(args, env, markers, required, index, out bool displayRefused, stopOn, program, dataDir);
             if (r != null || !displayRefused) return r;
         }
         return null;

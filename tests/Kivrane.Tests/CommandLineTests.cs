@@ -115,11 +115,13 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, "preferences.db")));
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)] // no display here: the content is refused before any window is tried
-    public void DamagedContentStopsTheGameBeforeItStartsAndEveryBadFileIsNamed(bool headless)
+    [SkippableTheory]
+    [InlineData(true, false)]
+    [InlineData(false, false)] // no display here: the content is refused before any window is tried
+    [InlineData(false, true)] // the window opens hidden while the check ends, and closes unseen
+    public void DamagedContentStopsTheGameBeforeItStartsAndEveryBadFileIsNamed(bool headless, bool display)
     {
+        Skip.If(display && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run the tests under xvfb-run)");
         using var content = new ContentCopy();
         content.Edit("level_prefebs/level_1/Scene_5.json", p => p["children"]![1]!.AsObject().Remove("name"));
         content.Edit("prefebs/CoinPrefeb.json", p => p["components"]![0]!["sortingOrder"] = "high");
@@ -127,9 +129,12 @@ public sealed class CommandLineTests : IDisposable
         var args = new List<string> { "--frames", "20", "--data-dir", DataArgs, "--set", "content_dir=" + content.Dir };
         if (headless) args.Add("--headless");
 
-        var (code, _, err) = Run(args);
+        var (code, output, err) = Run(args, keepDisplay: display);
+        // Xvfb now and then refuses a window's connection and the process dies in it; that start is tried again.
+        for (int retry = 0; display && code == 139 && retry < 3; retry++) (code, output, err) = Run(args, keepDisplay: true);
 
         Assert.Equal(5, code);
+        Assert.DoesNotContain("Window open", output, StringComparison.Ordinal);
         Assert.DoesNotContain("display", err, StringComparison.OrdinalIgnoreCase);
         var lines = err.Split('\n');
         Assert.Contains(lines, l => l.Contains("level_prefebs/level_1/Scene_5.json", StringComparison.Ordinal) && l.Contains("$.children[1].name", StringComparison.Ordinal));

@@ -242,7 +242,9 @@ public sealed partial class EmbeddedServerTests
         try
         {
             // The server starts once the first frame is on screen: after two frames it is under way.
-            using var p = GameProcess.Start(["--headless", "--frames", "2", "--data-dir", dir], Online);
+            // A hung start must have reached its database first, which takes the web stack's loading:
+            // back-to-back frames outrun that, so that game plays on for a while.
+            using var p = GameProcess.Start(["--headless", "--frames", startHangs ? "1200" : "2", "--data-dir", dir], Online);
             var output = p.StandardOutput.ReadToEndAsync();
             var error = p.StandardError.ReadToEndAsync();
             // Well under the 30 s for which the hung start would go on asking for its database.

@@ -190,4 +190,28 @@ public sealed class StandInBinderTests
         Assert.Equal("item", p.GetField(item, "Name"));
         Assert.Equal("item", p.CallStatic("test.Echo", "Of", [item]));
     }
+
+    // Bound in this test only, so its delegates are still uncompiled when it starts.
+    [JavaClass("test.Race")]
+    public sealed class Race
+    {
+        [JavaStatic] public static string Join(string text, int number) => $"{text}:{number}";
+        [JavaStatic] public static int Twice(int number) => 2 * number;
+    }
+
+    [Fact]
+    public async Task CallsRacingTheCompileAheadOnManyThreadsEachGetTheirAnswer()
+    {
+        var p = new DesktopJavaPlatform();
+        p.Register(new Race());
+        var ahead = StandInBinder.CompileAhead();
+        var calls = Enumerable.Range(0, 64).Select(i => Task.Run(() =>
+            (i, Join: p.CallStatic("test.Race", "Join", ["n", i]), Twice: p.CallStatic("test.Race", "Twice", [i])))).ToArray();
+        await ahead;
+        foreach (var (i, join, twice) in await Task.WhenAll(calls))
+        {
+            Assert.Equal($"n:{i}", join);
+            Assert.Equal(2 * i, twice);
+        }
+    }
 }

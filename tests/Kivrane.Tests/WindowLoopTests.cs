@@ -45,6 +45,7 @@ public sealed class WindowLoopTests : IDisposable
         public void SetFullscreen(bool on) { }
         public bool IsFullscreen => false;
         public void SetCursorMayHide(bool mayHide) => CursorMayHide.Add(mayHide);
+        public void Show() { }
         public void Dispose() { }
     }
 

@@ -17,7 +17,9 @@ public static class EngineSettings
         SettingDefinition.Integer("screen_height", 720, 240, 7680),
         SettingDefinition.Integer("window_width", 1280, RaylibWindow.MinWidth, 7680),
         SettingDefinition.Integer("window_height", 720, RaylibWindow.MinHeight, 4320),
-        SettingDefinition.Switch("window_msaa", true),
+        // Off: pictures come antialiased and are filtered when turned or scaled; 4x MSAA costs a
+        // start-up of some 90 ms and 33 MB on software GL for the few edges drawn at run time.
+        SettingDefinition.Switch("window_msaa", false),
         SettingDefinition.Switch("window_hidden", false),
         // Off by default: a player who switches away in the middle of a tune may want to keep hearing it.
         SettingDefinition.Switch("mute_when_unfocused", false),

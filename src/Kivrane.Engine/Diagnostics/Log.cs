@@ -9,7 +9,8 @@ namespace Kivrane.Engine;
 /// </summary>
 public sealed class Log : IDisposable
 {
-    private readonly Logger? _logger;
+    private readonly Task<Logger>? _making;
+    private Logger? _logger;
     private readonly Func<long> _frame;
     private Trace _trace;
     private readonly List<string>? _memory;
@@ -20,13 +21,23 @@ public sealed class Log : IDisposable
         _frame = frame;
         if (keepInMemory) _memory = [];
         if (filePath == null && !console) return;
-        var cfg = new LoggerConfiguration().MinimumLevel.Debug();
         if (filePath != null)
         {
             // The file sink swallows a file it cannot open and logs nothing from then on; opening it
             // here first makes a folder that cannot hold the log fail at start, with the reason.
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
             using (new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
+        }
+        // Setting the logger up costs the start some 30 ms; it is done on another thread, and the
+        // first line written waits for it.
+        _making = Task.Run(() => Make(filePath, console));
+    }
+
+    private static Logger Make(string? filePath, bool console)
+    {
+        var cfg = new LoggerConfiguration().MinimumLevel.Debug();
+        if (filePath != null)
+        {
             // Every line goes to the operating system before Write returns, so a killed process
             // loses none. A buffered sink lost the last second of lines on a kill, warnings
             // included; handing each line over costs about 5 us against 2 (bench --log), and the
@@ -37,7 +48,7 @@ public sealed class Log : IDisposable
         }
         if (console) cfg = cfg.WriteTo.Console(outputTemplate: "[{Level:u3}] {Message:l}{NewLine}", restrictedToMinimumLevel: Serilog.Events.LogEventLevel.Information,
                 standardErrorFromLevel: Serilog.Events.LogEventLevel.Warning);
-        _logger = cfg.CreateLogger();
+        return cfg.CreateLogger();
     }
 
     internal void AttachTrace(Trace trace) => _trace = trace;
@@ -103,7 +114,7 @@ public sealed class Log : IDisposable
     private void Write(Serilog.Events.LogEventLevel level, string message)
     {
         Interlocked.Increment(ref _written);
-        _logger?.Write(level, "{Message:l}", message);
+        Logger?.Write(level, "{Message:l}", message);
         if (_memory != null) lock (_memory) _memory.Add(message);
         _trace.LogLine(_frame(), message);
     }
@@ -114,5 +125,7 @@ public sealed class Log : IDisposable
         lock (_memory) return _memory.Exists(l => l.Contains(fragment, StringComparison.Ordinal));
     }
 
-    public void Dispose() => _logger?.Dispose();
+    private Logger? Logger => _logger ??= _making?.GetAwaiter().GetResult();
+
+    public void Dispose() => Logger?.Dispose();
 }

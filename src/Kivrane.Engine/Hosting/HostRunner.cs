@@ -214,8 +214,46 @@ public static class HostRunner
             setup.RegisterComponents(resources.Components);
             BuiltinComponents.Register(resources.Components);
             IHostWindow? window = null;
+            // Opening the window is the longest step of a start. Where a display answers, it opens
+            // (hidden) on this thread while the content check ends and the game is built on
+            // another; it is shown once both are done, so damaged content still stops the game
+            // before any window appears.
+            var late = windowFactory != null && RaylibWindow.DisplayProblem(settings.GetString("app_title", "Game")) == null ? new LateWindow() : null;
+            Task<Game>? building = null;
             try
             {
+                if (late != null)
+                {
+                    building = Task.Run(() =>
+                    {
+                        // Beside the check's end, and without touching the data folder: damaged content must leave it as it was.
+                        var storeReady = prefs == null ? Task.Run(SqlitePreferenceStore.WarmUp) : Task.CompletedTask;
+                        if (contentCheck != null) StartupContentCheck.Finish(contentCheck, options, resources, log);
+                        storeReady.Wait();
+                        return BuildGame(setup, options, dataDir, settings, resources, log, trace, prefs, http, late, g => game = g);
+                    });
+                    window = windowFactory!(settings, options, log);
+                    try
+                    {
+                        game = building.GetAwaiter().GetResult();
+                    }
+                    catch
+                    {
+                        window?.Dispose();
+                        throw;
+                    }
+                    if (window == null)
+                    {
+                        game.Dispose();
+                        throw new HostException("no window could be opened");
+                    }
+                    // The kept place first, so the window appears where it was left; then what the
+                    // game asked of it while it was being built.
+                    window.UseDataFolder(dataDir);
+                    late.Attach(window);
+                    window.Show();
+                    return new Session { Game = game, Window = window, Options = options, Setup = setup };
+                }
                 // Before the window: damaged content stops the game with its faults named, and
                 // no window flashes up only to close again.
                 if (contentCheck != null) StartupContentCheck.Finish(contentCheck, options, resources, log);
@@ -223,6 +261,7 @@ public static class HostRunner
                 {
                     window = windowFactory(settings, options, log) ?? throw new HostException("no window could be opened");
                     window.UseDataFolder(dataDir);
+                    window.Show();
                 }
             }
             catch (HostException)
@@ -231,6 +270,15 @@ public static class HostRunner
                 trace.Dispose();
                 throw;
             }
+            game = BuildGame(setup, options, dataDir, settings, resources, log, trace, prefs, http, window, g => game = g);
+            return new Session { Game = game, Window = window, Options = options, Setup = setup };
+        }
+
+        /// <summary>The services, the game and its first scene; <paramref name="made"/> hears of the game as soon as it exists (the log's frame count reads it).</summary>
+        private static Game BuildGame(IGameSetup setup, HostOptions options, string dataDir, Settings settings, ResourceStore resources,
+            Log log, Trace trace, IPreferenceStore? prefs, IHttpTransport? http, object? window, Action<Game> made)
+        {
+            Game? game = null;
             var httpTransport = http ?? (settings.GetBool("offline", false) ? new OfflineHttpTransport() : new NetworkHttpTransport());
             var services = new GameServices
             {
@@ -239,19 +287,33 @@ public static class HostRunner
                 Settings = settings,
                 Preferences = prefs ?? new SqlitePreferenceStore(Path.Combine(dataDir, "preferences.db"), log),
                 Resources = resources,
-                Audio = window?.CreateAudio() ?? new NullAudioDevice(),
+                Audio = window switch
+                {
+                    IHostWindow w => w.CreateAudio(),
+                    LateWindow => new RaylibAudioDevice(log),
+                    _ => new NullAudioDevice(),
+                },
                 Http = new HttpService(httpTransport, trace, () => game?.FrameIndex ?? 0, TimeSpan.FromSeconds(settings.GetFloat("download_time_limit", (float)HttpService.DefaultTimeLimit.TotalSeconds))),
                 Seed = options.Seed ?? settings.GetInt("seed", Environment.TickCount),
             };
-            if (window != null)
+            if (window is IHostWindow open)
             {
-                services.KeepScreenOn = window.KeepScreenOn;
-                services.SetFullscreen = window.SetFullscreen;
-                services.IsFullscreen = () => window.IsFullscreen;
-                services.PlaceWindow = window.Place;
+                services.KeepScreenOn = open.KeepScreenOn;
+                services.SetFullscreen = open.SetFullscreen;
+                services.IsFullscreen = () => open.IsFullscreen;
+                services.PlaceWindow = open.Place;
+                services.Clipboard = new RaylibClipboard(log);
+            }
+            else if (window is LateWindow late)
+            {
+                services.KeepScreenOn = late.KeepScreenOn;
+                services.SetFullscreen = late.SetFullscreen;
+                services.IsFullscreen = () => late.IsFullscreen;
+                services.PlaceWindow = late.Place;
                 services.Clipboard = new RaylibClipboard(log);
             }
             game = new Game(services) { DataDir = dataDir };
+            made(game);
             game.Input.ScreenWidth = settings.GetInt("screen_width", 1280);
             game.Input.ScreenHeight = settings.GetInt("screen_height", 720);
             setup.OnGameCreated(game, options);
@@ -260,7 +322,43 @@ public static class HostRunner
             {
                 log.Error($"The first scene '{first}' could not be loaded.");
             }
-            return new Session { Game = game, Window = window, Options = options, Setup = setup };
+            return game;
+        }
+
+        /// <summary>
+        /// The window's part of the services while the game is built beside the window's opening:
+        /// what the game asks of the window before it is open (the stored fullscreen, the screen
+        /// kept on) is done to it when it is.
+        /// </summary>
+        private sealed class LateWindow
+        {
+            private IHostWindow? _window;
+            private bool? _fullscreen, _screenOn;
+
+            public bool IsFullscreen => _window?.IsFullscreen ?? _fullscreen ?? false;
+
+            public void SetFullscreen(bool on)
+            {
+                if (_window != null) _window.SetFullscreen(on);
+                else _fullscreen = on;
+            }
+
+            public void KeepScreenOn(bool on)
+            {
+                if (_window != null) _window.KeepScreenOn(on);
+                else _screenOn = on;
+            }
+
+            /// <summary>Only scripts place the window, and they run once it is attached.</summary>
+            public void Place(int x, int y, int width, int height) => _window?.Place(x, y, width, height);
+
+            /// <summary>Called on the frame's thread once the game is built: from here on everything goes to the window.</summary>
+            public void Attach(IHostWindow window)
+            {
+                _window = window;
+                if (_fullscreen is { } f) window.SetFullscreen(f);
+                if (_screenOn is { } k) window.KeepScreenOn(k);
+            }
         }
 
         public int Loop(InputScript? script)

@@ -4,6 +4,8 @@ namespace Kivrane.Engine;
 public interface IHostWindow : IDisposable
 {
     bool CloseRequested { get; }
+    /// <summary>Puts the window on screen (unless it was asked to stay hidden); it opens hidden.</summary>
+    void Show();
     /// <summary>True while the window has the keyboard focus.</summary>
     bool Focused { get; }
     /// <summary>Reads mouse, keyboard, pad and the game-view size into the input of the coming frame.</summary>

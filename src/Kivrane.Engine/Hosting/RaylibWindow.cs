@@ -28,6 +28,7 @@ public sealed class RaylibWindow : IHostWindow
     private readonly FramePacer _pacer = new(Stopwatch.Frequency / Game.FramesPerSecond, MaxFramesDue);
     private readonly CursorHider _cursor = new();
     private bool _cursorMayHide;
+    private readonly bool _stayHidden;
     private long _toggledOnFrame = -1;
     private Game? _shown;
     private bool _disposed;
@@ -43,18 +44,20 @@ public sealed class RaylibWindow : IHostWindow
     private bool _placementUnsaved;
     private int _framesToPlacementCheck;
 
-    private RaylibWindow(Log log, (int W, int H)? givenSize)
+    private RaylibWindow(Log log, bool stayHidden, RaylibRenderer renderer, (int W, int H)? givenSize)
     {
         _log = log;
+        _stayHidden = stayHidden;
+        _renderer = renderer;
         _givenSize = givenSize;
-        _renderer = new RaylibRenderer(log);
         _screen = new ScreenKeeper(log);
         _input = new RaylibInput(log);
     }
 
     /// <summary>
-    /// Opens the window, or says on stderr why it cannot and returns null. raylib's window system
-    /// kills the process outright when it finds no X display, so that is checked first.
+    /// Opens the window hidden (see <see cref="Show"/>), or says on stderr why it cannot and returns
+    /// null. raylib's window system kills the process outright when it finds no X display, so that
+    /// is checked first.
     /// </summary>
     public static IHostWindow? TryCreate(Settings settings, HostOptions options, Log log) => TryCreate(settings, options, log, null);
 
@@ -76,13 +79,17 @@ public sealed class RaylibWindow : IHostWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // High-DPI screens get a framebuffer of their own pixels; the view is laid out in those.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
-        // Smooth edges on turned sprites; software GL pays dearly for it, so it can be switched off.
-        if (settings.GetBool("window_msaa", true)) flags |= ConfigFlags.Msaa4xHint;
-        if (settings.GetBool("window_hidden", false)) flags |= ConfigFlags.HiddenWindow;
+        // Smoother edges on turned sprites, only when asked for: software GL pays dearly for it.
+        if (settings.GetBool("window_msaa", false)) flags |= ConfigFlags.Msaa4xHint;
+        // Shown when the game has its first frame to draw.
+        flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        // Its font is made while the window opens; the renderer touches the GPU only when it draws.
+        var renderer = new RaylibRenderer(log, Path.GetFullPath(settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content")));
         Raylib.InitWindow(w, h, title);
         if (!Raylib.IsWindowReady())
         {
+            renderer.Dispose();
             var message = $"{title} could not open its window (no usable OpenGL display); run with --headless to play without one.";
             Console.Error.WriteLine(message);
             return null;
@@ -93,11 +100,9 @@ public sealed class RaylibWindow : IHostWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         // Where vsync is not honoured (or runs faster than 60 Hz) this keeps drawing near the logic rate.
         Raylib.SetTargetFPS(Game.FramesPerSecond);
-        log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}" +
-            (Raylib.GetRenderWidth() != Raylib.GetScreenWidth() ? $" ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels)." : "."));
         // A size asked for in the settings wins over the one the window was left at.
         bool sizeGiven = settings.IsGiven("window_width") || settings.IsGiven("window_height");
-        return new RaylibWindow(log, sizeGiven ? (w, h) : null);
+        return new RaylibWindow(log, settings.GetBool("window_hidden", false), renderer, sizeGiven ? (w, h) : null);
     }
 
     /// <summary>
@@ -150,12 +155,25 @@ public sealed class RaylibWindow : IHostWindow
         log.Info($"Window icon set at {string.Join(", ", pictures.Select(p => p.Width + "x" + p.Height))}.");
     }
 
-    /// <summary>Why no window can be opened here, or null when a display is there.</summary>
-    private static string? DisplayProblem(string title)
+    public void Show()
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
-        return DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), X11.CanOpen, title);
+        if (_disposed) return;
+        if (!_stayHidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        _log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}" +
+            (Raylib.GetRenderWidth() != Raylib.GetScreenWidth() ? $" ({Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels)." : "."));
     }
+
+    /// <summary>Why no window can be opened here, or null when a display is there.</summary>
+    internal static string? DisplayProblem(string title)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || _displayAnswered) return null;
+        var problem = DisplayProblem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), X11.CanOpen, title);
+        // Once is enough: the host asks before it decides how to start, the window again as it opens.
+        _displayAnswered = problem == null;
+        return problem;
+    }
+
+    private static bool _displayAnswered;
 
     internal static string NeedDisplayMessage(string title) => $"{title} needs a display to open its window; set DISPLAY, or run with --headless";
 

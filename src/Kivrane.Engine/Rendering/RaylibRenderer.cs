@@ -23,10 +23,12 @@ public sealed class RaylibRenderer : IDisposable
     private readonly UiDrawer _ui;
     private bool _disposed;
 
-    public RaylibRenderer(Log? log = null)
+    /// <param name="contentRoot">The content folder, when known before the first frame: its font is then made ahead.</param>
+    public RaylibRenderer(Log? log = null, string? contentRoot = null)
     {
         _textures = new TextureCache(log);
         _text = new TextDrawer(log);
+        if (contentRoot != null) _text.Prepare(contentRoot);
         var effects = new EffectsDrawer(_textures);
         _world = new WorldDrawer(_textures, effects);
         _ui = new UiDrawer(_textures, _text, effects);

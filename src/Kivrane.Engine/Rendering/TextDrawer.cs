@@ -7,8 +7,9 @@ namespace Kivrane.Engine;
 /// <summary>
 /// The UI font on the GPU and the drawing of text with it: the content's TrueType font as an atlas
 /// (raylib's built-in font when there is none), lines made by <see cref="TextLayout"/>, glyphs
-/// drawn straight from the atlas so no string is marshalled per frame. The font is loaded at the
-/// first frame and unloaded on dispose.
+/// drawn straight from the atlas so no string is marshalled per frame. The font is rasterised on
+/// another thread as soon as the content folder is known (see <see cref="Prepare"/>), put on the GPU
+/// at the first frame and unloaded on dispose.
 /// </summary>
 internal sealed unsafe class TextDrawer : IDisposable
 {
@@ -27,11 +28,104 @@ internal sealed unsafe class TextDrawer : IDisposable
     // Size of the text being laid out, read by the advance function.
     private float _scale, _spacing;
 
+    // FONT_TTF_DEFAULT_CHARS_PADDING: the padding raylib's own loader gives each glyph.
+    private const int GlyphPadding = 4;
+
+    private string? _preparedRoot;
+    private Task<Rasterised?>? _prepared;
+
+    /// <summary>A font's glyphs and atlas, made in memory off the frame's thread, to be put on the GPU.</summary>
+    private sealed class Rasterised
+    {
+        public required string File { get; init; }
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Image Atlas;
+    }
+
     public TextDrawer(Log? log)
     {
         _log = log;
         // Made once, so laying out a frame's text allocates nothing.
         _advance = Advance;
+    }
+
+    /// <summary>
+    /// Starts rasterising the UI font of this content folder on a thread of the pool: the glyphs
+    /// and their atlas need no GPU, and making them is most of the font's cost at the first frame.
+    /// </summary>
+    public void Prepare(string resourcesRoot)
+    {
+        if (_fontLoaded || _prepared != null) return;
+        _preparedRoot = resourcesRoot;
+        var log = _log;
+        _prepared = Task.Run(() => Rasterise(resourcesRoot, log));
+    }
+
+    private static Rasterised? Rasterise(string resourcesRoot, Log? log)
+    {
+        var file = UiFont.ContentFile(resourcesRoot, log);
+        if (file == null) return null;
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Rasterised { File = file }; }
+        var cps = UiFont.Codepoints();
+        var r = new Rasterised { File = file };
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+        {
+            r.Glyphs = Raylib.LoadFontData(d, data.Length, UiFont.AtlasSize, c, cps.Length, FontType.Default);
+        }
+        if (r.Glyphs == null) return r;
+        r.Count = cps.Length;
+        Rectangle* recs = null;
+        r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, r.Count, UiFont.AtlasSize, GlyphPadding, 0);
+        r.Recs = recs;
+        // The atlas holds every glyph; the glyphs' own pictures are never drawn from.
+        for (int i = 0; i < r.Count; i++)
+        {
+            Raylib.UnloadImage(r.Glyphs[i].Image);
+            r.Glyphs[i].Image = default;
+        }
+        return r;
+    }
+
+    /// <summary>The prepared font on the GPU, or the default font's state left alone (false) when there was none to prepare.</summary>
+    private bool TakePrepared(Game game)
+    {
+        if (_prepared == null || !string.Equals(_preparedRoot, game.Resources.Root, StringComparison.Ordinal)) return false;
+        var r = _prepared.GetAwaiter().GetResult();
+        _prepared = null;
+        if (r == null) return false;
+        if (r.Glyphs != null && r.Recs != null && r.Atlas.Data != null)
+        {
+            var tex = Raylib.LoadTextureFromImage(r.Atlas);
+            Raylib.UnloadImage(r.Atlas);
+            var f = new Font { BaseSize = UiFont.AtlasSize, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Texture = tex, Recs = r.Recs, Glyphs = r.Glyphs };
+            if (f.GlyphCount > 0 && tex.Id != 0 && tex.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                _font = f;
+                _fontOwned = true;
+                _fontIsDefault = false;
+                BuildGlyphMap();
+                return true;
+            }
+            Raylib.UnloadFont(f);
+        }
+        else
+        {
+            if (r.Atlas.Data != null) Raylib.UnloadImage(r.Atlas);
+            if (r.Glyphs != null) Raylib.UnloadFontData(r.Glyphs, r.Count);
+            if (r.Recs != null) Raylib.MemFree(r.Recs);
+        }
+        _log?.Warn($"The font {r.File} could not be loaded; using the built-in font.");
+        _font = Raylib.GetFontDefault();
+        _fontOwned = false;
+        _fontIsDefault = true;
+        BuildGlyphMap();
+        return true;
     }
 
     /// <summary>Whether a TrueType font from the content folder is in use (else raylib's built-in one).</summary>
@@ -42,6 +136,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     {
         if (_fontLoaded) return;
         _fontLoaded = true;
+        if (TakePrepared(game)) return;
         var file = UiFont.ContentFile(game.Resources.Root, _log);
         if (file != null)
         {
@@ -199,6 +294,14 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     public void Dispose()
     {
+        // A font still being made is waited for, so its memory goes too.
+        if (_prepared != null && _prepared.GetAwaiter().GetResult() is { } r)
+        {
+            if (r.Atlas.Data != null) Raylib.UnloadImage(r.Atlas);
+            if (r.Glyphs != null) Raylib.UnloadFontData(r.Glyphs, r.Count);
+            if (r.Recs != null) Raylib.MemFree(r.Recs);
+        }
+        _prepared = null;
         if (_fontOwned) Raylib.UnloadFont(_font);
         _fontOwned = false;
         _fontLoaded = false;

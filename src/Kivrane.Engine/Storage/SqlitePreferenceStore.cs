@@ -357,6 +357,25 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return Connect(new Uri(_path).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
     }
 
+    /// <summary>
+    /// Loads SQLite and readies its bindings with a database in memory, touching no file, so that
+    /// opening the store later costs only its own work (a start does this beside other work).
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            using var c = Connect(":memory:", SqliteOpenMode.Memory);
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT sqlite_version();";
+            cmd.ExecuteScalar();
+        }
+        catch (Exception e) when (e is SqliteException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+            // Only a head start: what fails here fails again where the store opens, and is told there.
+        }
+    }
+
     private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder

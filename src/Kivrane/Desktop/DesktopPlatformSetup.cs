@@ -14,6 +14,24 @@ namespace Kivrane.Desktop;
 /// </summary>
 public static class DesktopPlatformSetup
 {
+    /// <summary>The classes <see cref="Build"/> registers; a class left out here is bound when it is registered.</summary>
+    private static readonly Type[] StandIns =
+    [
+        typeof(PlayerClass), typeof(PackageManagerClass), typeof(IntentClass), typeof(UtilityHandlerClass), typeof(AlertDialogHandlerClass),
+        typeof(CoutnryListHandlerClass), typeof(ShareHandlerClass), typeof(ZunkNotificationHandlerClass), typeof(NotificationListHandlerClass),
+    ];
+
+    /// <summary>
+    /// Binds and compiles the stand-ins on a thread of the pool, from the start of the process:
+    /// the first calls through the bridge come with the first frame, and compiling them there
+    /// would hold it up.
+    /// </summary>
+    public static Task BindAhead() => Task.Run(() =>
+    {
+        foreach (var t in StandIns) StandInBinder.Bind(t);
+        return StandInBinder.CompileAhead();
+    });
+
     public static DesktopJavaPlatform Create(Game game, HostOptions options, IDesktopOverlays overlays) =>
         Build(game, options, overlays).Platform;
 

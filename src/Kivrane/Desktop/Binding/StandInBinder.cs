@@ -9,12 +9,17 @@ namespace Kivrane.Desktop;
 /// reflection, it builds a table from member name and argument count to a compiled invoker. Every
 /// parameter and result is checked here, so a stand-in the bridge could not call is an error at
 /// start-up, and each call afterwards only converts its arguments (the rules are in
-/// <see cref="JavaArgs"/>) and runs a delegate.
+/// <see cref="JavaArgs"/>) and runs a delegate. Compiling those delegates is the dear part (a
+/// tenth of a second for the game's stand-ins), so a start only builds and checks their
+/// expressions; <see cref="CompileAhead"/> compiles them on another thread, and a call that comes
+/// first compiles its own.
 /// </summary>
 public static class StandInBinder
 {
     private static readonly ConcurrentDictionary<Type, BoundStandIn> Bound = new();
     private static readonly NullabilityInfoContext Nullability = new();
+    /// <summary>Bound delegates not compiled yet, oldest first.</summary>
+    private static readonly ConcurrentQueue<Action> Uncompiled = new();
 
     /// <summary>The results a bound operation may give: what the game reads off the bridge.</summary>
     private static readonly HashSet<Type> Results =
@@ -22,6 +27,20 @@ public static class StandInBinder
 
     /// <summary>The table of a stand-in class (marked <see cref="JavaClassAttribute"/>) and of the object types it hands out.</summary>
     public static BoundStandIn Bind(Type type) => Bound.GetOrAdd(type, Build);
+
+    /// <summary>Compiles, on a thread of the pool, every bound delegate that has not been compiled yet.</summary>
+    public static Task CompileAhead() => Task.Run(() =>
+    {
+        while (Uncompiled.TryDequeue(out var compile)) compile();
+    });
+
+    /// <summary>A delegate that runs what <paramref name="lambda"/> compiles to, compiled once: ahead, or by its first call.</summary>
+    private static Lazy<T> Deferred<T>(Expression<T> lambda) where T : Delegate
+    {
+        var compiled = new Lazy<T>(() => lambda.Compile(), LazyThreadSafetyMode.ExecutionAndPublication);
+        Uncompiled.Enqueue(() => _ = compiled.Value);
+        return compiled;
+    }
 
     private static BoundStandIn Build(Type type)
     {
@@ -108,7 +127,8 @@ public static class StandInBinder
         Expression body = m.ReturnType == typeof(void)
             ? Expression.Block(call, Expression.Constant(null, typeof(object)))
             : Expression.Convert(call, typeof(object));
-        return Expression.Lambda<StandInInvoker>(body, target, args).Compile();
+        var invoker = Deferred(Expression.Lambda<StandInInvoker>(body, target, args));
+        return (t, a) => invoker.Value(t, a);
     }
 
     /// <summary>How one argument is read; a parameter type without a rule here cannot be bound.</summary>
@@ -147,7 +167,8 @@ public static class StandInBinder
     {
         var target = Expression.Parameter(typeof(object), "target");
         var read = Expression.Call(getter.IsStatic ? null : Expression.Convert(target, type), getter);
-        return Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), target).Compile();
+        var get = Deferred(Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), target));
+        return t => get.Value(t);
     }
 
     private static StandInBindingException Fault(Type type, string member, string why) => new($"{type.FullName}.{member} cannot be bound: {why}");

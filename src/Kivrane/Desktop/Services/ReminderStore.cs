@@ -23,7 +23,7 @@ namespace Kivrane.Desktop;
 /// worker so no frame waits for the disk; a damaged file is set aside and defaults are used.
 /// </para>
 /// </summary>
-public sealed class ReminderStore
+public sealed partial class ReminderStore
 {
     public const string FileName = "reminders.json";
     public static readonly TimeSpan DueAfter = TimeSpan.FromHours(24);
@@ -31,7 +31,10 @@ public sealed class ReminderStore
     private const int MaxFileBytes = 64 * 1024;
     private const int MaxText = 500;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    /// <summary>The file's form, written out at build time: reflection over it would cost the start some 30 ms.</summary>
+    [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+    [JsonSerializable(typeof(Data))]
+    private sealed partial class DataJson : JsonSerializerContext;
     private static readonly object WriteGate = new();
     private static Task _writes = Task.CompletedTask;
 
@@ -60,6 +63,8 @@ public sealed class ReminderStore
         public bool OnChosen { get; set; }
         public DateTimeOffset? LastPlay { get; set; }
         public DateTimeOffset? LastDelivered { get; set; }
+
+        public Data Copy() => (Data)MemberwiseClone();
     }
 
     private readonly Game _game;
@@ -157,7 +162,7 @@ public sealed class ReminderStore
             if (info.Length > MaxFileBytes) problem = $"{info.Length} bytes, more than a reminder file holds";
             else
             {
-                var data = JsonSerializer.Deserialize<Data>(File.ReadAllBytes(_path), Json);
+                var data = JsonSerializer.Deserialize(File.ReadAllBytes(_path), DataJson.Default.Data);
                 if (data != null)
                 {
                     data.Title = Clip(data.Title);
@@ -196,12 +201,14 @@ public sealed class ReminderStore
 
     private void Save()
     {
-        var json = JsonSerializer.Serialize(_data, Json);
+        // A copy as it is now, written out on the writer's thread: the first serialisation of a
+        // process is dear, and the start of the game makes one.
+        var data = _data.Copy();
         var path = _path;
         var log = _game.Log;
         lock (WriteGate)
         {
-            _writes = _writes.ContinueWith(_ => Write(path, json, log), CancellationToken.None,
+            _writes = _writes.ContinueWith(_ => Write(path, JsonSerializer.Serialize(data, DataJson.Default.Data), log), CancellationToken.None,
                 TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }

@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+// The least a Raylib-cs program does to put a 1280x720 window on screen: the game's own window
+// flags (resizable, vsync; no MSAA, which the game adds by a setting), one cleared frame
+// presented, then as many more as asked for, and the end. It says when its first frame was shown
+// in the same words and from the same clock as the game does, so the two can be laid side by side.
+int frames = 1;
+bool msaa = false;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) && frames > 0) continue;
+    if (args[i] == "--msaa") { msaa = true; continue; }
+    Console.Error.WriteLine($"Kivrane.BareWindow: cannot use '{args[i]}'. Usage: Kivrane.BareWindow [--frames N] [--msaa]");
+    return 2;
+}
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+if (msaa) flags |= ConfigFlags.Msaa4xHint;
+Raylib.SetConfigFlags(flags);
+Raylib.InitWindow(1280, 720, "Kivrane.BareWindow");
+if (!Raylib.IsWindowReady())
+{
+    Console.Error.WriteLine("Kivrane.BareWindow: no window could be opened.");
+    return 3;
+}
+Raylib.SetTargetFPS(60);
+for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
+{
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(new Color(20, 24, 40, 255));
+    Raylib.EndDrawing();
+    if (f == 0)
+    {
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the process started."));
+    }
+}
+Raylib.CloseWindow();
+return 0;
