@@ -14,6 +14,7 @@ public sealed class WindowLoopTests : IDisposable
     public void Dispose()
     {
         HostRunner.WindowFactory = _before;
+        HostRunner.OpenWindowBesideBuild = true;
         try { Directory.Delete(_dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
@@ -53,6 +54,8 @@ public sealed class WindowLoopTests : IDisposable
     {
         var window = new RecordingWindow(focused);
         HostRunner.WindowFactory = (_, _, _) => window;
+        // The recording window's audio device is the one the game must play through.
+        HostRunner.OpenWindowBesideBuild = false;
         int code = HostRunner.Run(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", _dir, "--seed", "7",
             "--set", "offline=true", .. extra], new KivraneSetup());
         Assert.Equal(0, code);

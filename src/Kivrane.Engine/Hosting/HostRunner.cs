@@ -9,6 +9,13 @@ public static class HostRunner
     /// <summary>Makes the window when one is wanted; the game project supplies it so the engine needs no display to load.</summary>
     public static Func<Settings, HostOptions, Log, IHostWindow?>? WindowFactory { get; set; }
 
+    /// <summary>
+    /// Whether a window opens beside the game's build (the faster start). The game built beside it
+    /// plays through raylib's own audio device, so a window that brings its own devices (a test's)
+    /// turns this off and is built one step after the other.
+    /// </summary>
+    public static bool OpenWindowBesideBuild { get; set; } = true;
+
     public static int Run(string[] args, IGameSetup setup)
     {
         var options = HostOptions.Parse(args, out var error);
@@ -218,7 +225,7 @@ public static class HostRunner
             // (hidden) on this thread while the content check ends and the game is built on
             // another; it is shown once both are done, so damaged content still stops the game
             // before any window appears.
-            var late = windowFactory != null && RaylibWindow.DisplayProblem(settings.GetString("app_title", "Game")) == null ? new LateWindow() : null;
+            var late = windowFactory != null && OpenWindowBesideBuild && RaylibWindow.DisplayProblem(settings.GetString("app_title", "Game")) == null ? new LateWindow() : null;
             Task<Game>? building = null;
             try
             {
@@ -250,6 +257,7 @@ public static class HostRunner
                     // The kept place first, so the window appears where it was left; then what the
                     // game asked of it while it was being built.
                     window.UseDataFolder(dataDir);
+                    window.AdoptAudio(game.Audio);
                     late.Attach(window);
                     window.Show();
                     return new Session { Game = game, Window = window, Options = options, Setup = setup };

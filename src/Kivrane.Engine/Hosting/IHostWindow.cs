@@ -19,6 +19,8 @@ public interface IHostWindow : IDisposable
     /// <summary>Returns once every screenshot asked for is written (before the log they report to closes).</summary>
     void WaitForScreenshots() { }
     IAudioDevice CreateAudio();
+    /// <summary>An audio device made before the window was open, to be closed with it.</summary>
+    void AdoptAudio(IAudioDevice audio) { }
     /// <summary>Keeps the display from dimming or sleeping while on (where the desktop allows).</summary>
     void KeepScreenOn(bool on);
     /// <summary>Borderless fullscreen on or off.</summary>

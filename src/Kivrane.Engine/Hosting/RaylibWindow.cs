@@ -340,6 +340,11 @@ public sealed class RaylibWindow : IHostWindow
     /// <summary>The bound on waiting for the screenshots still being written when the window closes.</summary>
     private static readonly TimeSpan SavingLimit = TimeSpan.FromSeconds(30);
 
+    public void AdoptAudio(IAudioDevice audio)
+    {
+        if (audio is RaylibAudioDevice a && !_audio.Contains(a)) _audio.Add(a);
+    }
+
     public IAudioDevice CreateAudio()
     {
         var a = new RaylibAudioDevice(_log);
