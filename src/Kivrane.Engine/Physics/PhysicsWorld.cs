@@ -177,6 +177,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private void BuildShape(Collider c)
     {
+        c.Placed = false;
         var scale = c.GameObject.LossyScale;
         float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
         var outline = c.Polygon();
