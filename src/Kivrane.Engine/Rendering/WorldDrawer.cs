@@ -71,17 +71,66 @@ internal sealed class WorldDrawer
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
-            DrawSprite(_items[0]);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            DrawBackdrop(_items[0]);
             first = 1;
         }
         else
         {
             Raylib.ClearBackground(cam.Background.ToRaylib());
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
         }
-        for (int i = first; i < _items.Count; i++) DrawSprite(_items[i]);
+        // Opaque pictures are drawn without blending too: over an opaque picture blending gives
+        // back the picture itself, and leaving it out saves a read of every pixel underneath. The
+        // state changes only where an opaque run begins or ends, in drawing order.
+        bool blending = false;
+        for (int i = first; i < _items.Count; i++)
+        {
+            bool opaque = IsOpaque(_items[i]);
+            if (opaque == blending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (opaque) Rlgl.DisableColorBlend();
+                else Rlgl.EnableColorBlend();
+                blending = !opaque;
+            }
+            DrawSprite(_items[i]);
+        }
+        if (!blending)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         _items.Clear();
+    }
+
+    private bool IsOpaque(in DrawItem item) =>
+        item.Renderer.Color.A == 255 && _textures.Of(item.Renderer.Sprite!) is { Opaque: true };
+
+    /// <summary>
+    /// Draws the backdrop. One that lands texel for pixel (its picture the view's size, unturned,
+    /// on whole pixels) is sampled without filtering: at pixel centres the filter would give back
+    /// each texel anyway, and on a software renderer the unfiltered fetch is much the cheaper.
+    /// </summary>
+    private void DrawBackdrop(in DrawItem item)
+    {
+        var entry = _textures.Of(item.Renderer.Sprite!)!;
+        bool exact = LandsTexelForPixel(item, entry);
+        if (exact) Raylib.SetTextureFilter(entry.Texture, TextureFilter.Point);
+        DrawSprite(item);
+        Rlgl.DrawRenderBatchActive();
+        if (exact) Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+    }
+
+    private bool LandsTexelForPixel(in DrawItem item, TextureEntry entry)
+    {
+        var r = item.Renderer;
+        if (r.FlipX || item.Scale.X < 0 || item.Scale.Y < 0) return false;
+        var size = r.Sprite!.WorldSize;
+        float w = size.X * item.Scale.X * _ppu, h = size.Y * item.Scale.Y * _ppu;
+        float left = _viewW * 0.5f + (item.Position.X - _camX) * _ppu - w * 0.5f;
+        float top = _viewH * 0.5f - (item.Position.Y - _camY) * _ppu - h * 0.5f;
+        return w == entry.Texture.Width && h == entry.Texture.Height && left == MathF.Floor(left) && top == MathF.Floor(top);
     }
 
     private bool CoversView(in DrawItem item)
