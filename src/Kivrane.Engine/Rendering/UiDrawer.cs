@@ -125,7 +125,31 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text)
             dst = new Rectangle(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
         }
         var src = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height);
+        if (entry.Opaque && tint.A == 255)
+        {
+            DrawOpaque(entry, src, dst, tint);
+            return dst;
+        }
         Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
         return dst;
+    }
+
+    /// <summary>
+    /// An opaque picture (a full-screen backdrop, mostly) is drawn without blending, which over an
+    /// opaque picture gives back the picture itself; one that lands texel for pixel is sampled
+    /// without filtering too, which at pixel centres gives back each texel anyway. On a software
+    /// renderer both save much of the cost of a large picture.
+    /// </summary>
+    private static void DrawOpaque(TextureEntry entry, Rectangle src, Rectangle dst, RColor tint)
+    {
+        bool exact = dst.Width == entry.Texture.Width && dst.Height == entry.Texture.Height
+            && dst.X == MathF.Floor(dst.X) && dst.Y == MathF.Floor(dst.Y);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (exact) Raylib.SetTextureFilter(entry.Texture, TextureFilter.Point);
+        Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
+        Rlgl.DrawRenderBatchActive();
+        if (exact) Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+        Rlgl.EnableColorBlend();
     }
 }
