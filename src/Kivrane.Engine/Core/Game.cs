@@ -32,7 +32,18 @@ public sealed class Game : IDisposable
 
     private readonly List<SceneObject> _objects = [];
     private readonly List<Component> _components = [];
+    // The components whose type has an Update or a FixedUpdate of its own, in the order of
+    // _components: a pass walks only these, so the order of calls is that of the full list.
+    private readonly List<Component> _updaters = [];
+    private readonly List<Component> _fixedUpdaters = [];
     private readonly List<Component> _pendingStart = [];
+    // Components waiting for their start sit here while their object is inactive; the list is
+    // walked again only once something could have changed that (a component added, any change of
+    // an active flag, a parent or a removal), not every frame.
+    private bool _pendingStartAdded;
+    private int _startsCheckedAt = -1;
+    // Set when an object is destroyed: the lists are compacted only then.
+    private bool _removedSinceCompact;
     private readonly List<SceneObject> _created = [];
     private readonly List<SceneObject> _destroyQueue = [];
     internal readonly List<TimedSequence> Sequences = [];
@@ -111,6 +122,10 @@ public sealed class Game : IDisposable
     public event Action? FrameEnded;
 
     internal int NextObjectId() => _nextObjectId++;
+
+    /// <summary>Moves on whenever an object's active flag, parent or removal changes anywhere.</summary>
+    internal int HierarchyVersion { get; private set; }
+    internal void HierarchyChanged() => HierarchyVersion = unchecked(HierarchyVersion + 1) & int.MaxValue;
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     public void Quit(int exitCode = 0)
@@ -132,7 +147,11 @@ public sealed class Game : IDisposable
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        var phases = ComponentPhases.Of(c.GetType());
+        if ((phases & ComponentPhase.Update) != 0) _updaters.Add(c);
+        if ((phases & ComponentPhase.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         _pendingStart.Add(c);
+        _pendingStartAdded = true;
         Gui.OnComponentAdded(c);
         if (!c.Awoken)
         {
@@ -240,6 +259,7 @@ public sealed class Game : IDisposable
             catch (Exception e) { Log.Error($"OnDestroy of {c.GetType().Name} on '{o.Name}' failed: {e.Message}"); }
         }
         o.IsDestroyed = true;
+        _removedSinceCompact = true;
         _destroyed++;
         if (o.Parent != null && !o.Parent.IsDestroyed) o.DetachFromParentForDestroy();
         Trace.Destroy(FrameIndex, o.Name);
@@ -359,10 +379,12 @@ public sealed class Game : IDisposable
     /// </summary>
     private void UpdateComponents(bool fixedStep)
     {
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
+        var list = fixedStep ? _fixedUpdaters : _updaters;
+        int count = list.Count;
+        // A scene loaded at once from an update compacts the list under the walk.
+        for (int i = 0; i < count && i < list.Count; i++)
         {
-            var c = _components[i];
+            var c = list[i];
             if (!c.Started || !c.Enabled || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
             try
             {
@@ -379,6 +401,12 @@ public sealed class Game : IDisposable
     private void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
+        // Nothing added and nothing switched on since the last walk: whatever waits still waits.
+        if (!_pendingStartAdded && _startsCheckedAt == HierarchyVersion) return;
+        // Taken before the walk: a Start that switches on an object met earlier in the list, or
+        // adds a component, has the list walked again on the next frame.
+        _pendingStartAdded = false;
+        _startsCheckedAt = HierarchyVersion;
         // All components that exist now start before any of them updates; a Start that creates
         // more objects has those started on the next frame, as in any other part of the frame.
         int count = _pendingStart.Count;
@@ -391,7 +419,13 @@ public sealed class Game : IDisposable
             try { c.Start(); }
             catch (Exception e) { Log.Error($"Start of {c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
         }
-        _pendingStart.RemoveAll(c => c.Started || !c.IsAttached || c.GameObject.IsDestroyed);
+        int w = 0;
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (!c.Started && c.IsAttached && !c.GameObject.IsDestroyed) _pendingStart[w++] = c;
+        }
+        _pendingStart.RemoveRange(w, _pendingStart.Count - w);
     }
 
     private void RunSequences()
@@ -468,6 +502,8 @@ public sealed class Game : IDisposable
 
     private void Compact()
     {
+        if (!_removedSinceCompact) return;
+        _removedSinceCompact = false;
         int w = 0;
         for (int i = 0; i < _objects.Count; i++)
         {
@@ -483,7 +519,20 @@ public sealed class Game : IDisposable
             if (c.IsAttached && !c.GameObject.IsDestroyed) _components[cw++] = c;
         }
         _components.RemoveRange(cw, _components.Count - cw);
-        _pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
+        RemoveDestroyed(_updaters);
+        RemoveDestroyed(_fixedUpdaters);
+        RemoveDestroyed(_pendingStart);
+    }
+
+    private static void RemoveDestroyed(List<Component> list)
+    {
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsAttached && !c.GameObject.IsDestroyed) list[w++] = c;
+        }
+        list.RemoveRange(w, list.Count - w);
     }
 
     public IEnumerable<T> AllComponents<T>() where T : class

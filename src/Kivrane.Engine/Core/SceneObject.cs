@@ -33,7 +33,18 @@ public sealed class SceneObject
     /// <summary>The scene this object belongs to; -1 for objects kept across scene loads.</summary>
     public int SceneHandle { get; internal set; }
     public bool KeepAcrossSceneLoads { get; private set; }
-    public bool IsDestroyed { get; internal set; }
+
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            if (_destroyed == value) return;
+            _destroyed = value;
+            Game.HierarchyChanged();
+        }
+    }
+    private bool _destroyed;
     internal bool PendingDestroy;
 
     /// <summary>
@@ -64,15 +75,22 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
+    // The loop asks this of every component in every pass; the answer is kept until any object's
+    // flag, parent or removal changes anywhere (the game's hierarchy version moves on), which is
+    // rare next to the asking.
+    private bool _activeCached;
+    private int _activeVersion = -1;
+
     public bool ActiveInHierarchy
     {
         get
         {
-            for (var o = this; o != null; o = o.Parent)
-            {
-                if (!o._activeSelf || o.IsDestroyed) return false;
-            }
-            return true;
+            int version = Game.HierarchyVersion;
+            if (_activeVersion == version) return _activeCached;
+            bool active = _activeSelf && !_destroyed && (Parent == null || Parent.ActiveInHierarchy);
+            _activeCached = active;
+            _activeVersion = version;
+            return active;
         }
     }
 
@@ -81,13 +99,19 @@ public sealed class SceneObject
         if (_activeSelf == value) return;
         bool before = ActiveInHierarchy;
         _activeSelf = value;
+        Game.HierarchyChanged();
         Game.Trace.Active(Game.FrameIndex, _name, value);
         bool after = ActiveInHierarchy;
         if (before != after) Game.OnActiveChanged(this, after);
     }
 
     /// <summary>Sets the flag while an object is being built, before anything can notice.</summary>
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        Game.HierarchyChanged();
+    }
 
     // ---- transform -------------------------------------------------------------------------
 
@@ -195,6 +219,7 @@ public sealed class SceneObject
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Game.HierarchyChanged();
         if (keepWorldPosition) Position = world;
         if (parent != null) SceneHandle = parent.SceneHandle;
     }
@@ -276,6 +301,7 @@ public sealed class SceneObject
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Game.HierarchyChanged();
     }
 
     public override string ToString() => _name;

@@ -43,7 +43,8 @@ public sealed class InputState
     private readonly bool[] _forcedBefore = new bool[ActionCount];
     private readonly bool[] _forcedNow = new bool[ActionCount];
     private readonly bool[] _forcedConsumed = new bool[ActionCount];
-    private readonly Queue<(long Frame, TouchPhase Phase, Vector2 Position, bool FromKey)> _synthetic = new();
+    // Room for a few gestures from the start: the first tap of a game does not grow it.
+    private readonly Queue<(long Frame, TouchPhase Phase, Vector2 Position, bool FromKey)> _synthetic = new(8);
     private bool _touchFromKey;
     private bool _pointerDown;
     private Vector2 _pointerPosition;

@@ -22,6 +22,10 @@ public abstract class Collider : Component
     internal float ShapeRadius;
     internal float MinX, MinY, MaxX, MaxY;
     internal bool HasShape;
+    // The world position and rotation the world shape was last worked out for: a collider that
+    // has not moved since keeps its shape without a fresh sine, cosine and vertex pass.
+    internal bool Placed;
+    internal float PlacedX, PlacedY, PlacedRotation;
     internal bool IsDynamicBody => AttachedBody is { BodyType: BodyKind.Dynamic };
 
     public bool IsTrigger { get; set; }

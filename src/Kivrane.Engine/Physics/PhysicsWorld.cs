@@ -28,9 +28,12 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _movers = [];
     private readonly Dictionary<SceneObject, Body> _kinematic = [];
     private readonly List<(SceneObject Obj, Body Body)> _kinematicList = [];
-    private Dictionary<long, (Collider A, Collider B)> _touching = [];
-    private Dictionary<long, (Collider A, Collider B)> _touchingNext = [];
-    private readonly List<(Collider A, Collider B, bool Begin)> _events = [];
+    // Made with room for the contacts of a busy moment, so that the first ones of a game do not
+    // grow them on an otherwise ordinary frame.
+    private const int ContactRoom = 32;
+    private Dictionary<long, (Collider A, Collider B)> _touching = new(ContactRoom);
+    private Dictionary<long, (Collider A, Collider B)> _touchingNext = new(ContactRoom);
+    private readonly List<(Collider A, Collider B, bool Begin)> _events = new(ContactRoom);
     private readonly List<Body> _removeQueue = [];
 
     public PhysicsWorld(Game game)
@@ -177,6 +180,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private void BuildShape(Collider c)
     {
+        c.Placed = false;
         var scale = c.GameObject.LossyScale;
         float sx = MathF.Abs(scale.X), sy = MathF.Abs(scale.Y);
         var outline = c.Polygon();

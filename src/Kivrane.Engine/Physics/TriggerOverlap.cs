@@ -16,7 +16,14 @@ internal static class TriggerOverlap
     {
         var o = c.GameObject;
         var p = o.Position;
-        float r = Angles.ToRadians(o.Rotation);
+        float degrees = o.Rotation;
+        // Compared bit for bit: a zero of the other sign would give the same overlaps, but not the same shape.
+        if (c.Placed && Same(c.PlacedX, p.X) && Same(c.PlacedY, p.Y) && Same(c.PlacedRotation, degrees)) return;
+        c.Placed = true;
+        c.PlacedX = p.X;
+        c.PlacedY = p.Y;
+        c.PlacedRotation = degrees;
+        float r = Angles.ToRadians(degrees);
         float cos = MathF.Cos(r), sin = MathF.Sin(r);
         if (c.LocalVerts is { } local)
         {
@@ -41,6 +48,8 @@ internal static class TriggerOverlap
             c.MinY = c.WorldCenter.Y - rad; c.MaxY = c.WorldCenter.Y + rad;
         }
     }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     public static bool Overlaps(Collider a, Collider b)
     {

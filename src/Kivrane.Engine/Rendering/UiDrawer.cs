@@ -131,21 +131,28 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDr
             dst = new Rectangle(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
         }
         var src = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height);
-        if (entry.Opaque && tint.A == 255 && Covers(dst))
-        {
-            // An opaque picture over the whole view (a backdrop) looks the same unblended, and on
-            // a software renderer every full-screen blended pass counts.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
-        else
-        {
-            Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
-        }
+        if (entry.Opaque && tint.A == 255) DrawOpaque(entry, src, dst, tint);
+        else Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
         if (image.Layers is { } layers) _effects.DrawLayers(layers, sprite, dst, tint);
         return dst;
+    }
+
+    /// <summary>
+    /// An opaque picture (a full-screen backdrop, mostly) is drawn without blending, which over an
+    /// opaque picture gives back the picture itself; one that lands texel for pixel is sampled
+    /// without filtering too, which at pixel centres gives back each texel anyway. On a software
+    /// renderer both save much of the cost of a large picture.
+    /// </summary>
+    private static void DrawOpaque(TextureEntry entry, Rectangle src, Rectangle dst, RColor tint)
+    {
+        bool exact = dst.Width == entry.Texture.Width && dst.Height == entry.Texture.Height
+            && dst.X == MathF.Floor(dst.X) && dst.Y == MathF.Floor(dst.Y);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (exact) Raylib.SetTextureFilter(entry.Texture, TextureFilter.Point);
+        Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
+        Rlgl.DrawRenderBatchActive();
+        if (exact) Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+        Rlgl.EnableColorBlend();
     }
 }

@@ -64,7 +64,10 @@ internal sealed class WorldDrawer
         var cp = cam.GameObject.Position;
         _camX = cp.X;
         _camY = cp.Y;
+        // The backdrop stays still while the world shakes; the rest moves by the shake's offset.
         _shakeX = _shakeY = 0;
+        var shake = game.Effects.ShakeOffset;
+        _shake = new Vector2(shake.X * _ppu, -shake.Y * _ppu);
 
         _items.Clear();
         game.ForEachComponent(_collect);
@@ -76,26 +79,51 @@ internal sealed class WorldDrawer
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
-            DrawSprite(_items[0]);
-            Rlgl.DrawRenderBatchActive();
+            DrawBackdrop(_items[0]);
             Rlgl.EnableColorBlend();
             DrawLayers(_items[0]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             first = 1;
         }
         else
         {
             Raylib.ClearBackground(cam.Background.ToRaylib());
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
         }
-        var fx = game.Effects;
-        var shake = fx.ShakeOffset;
-        _shakeX = shake.X * _ppu;
-        _shakeY = -shake.Y * _ppu;
+        _shakeX = _shake.X;
+        _shakeY = _shake.Y;
+        // Opaque pictures are drawn without blending too: over an opaque picture blending gives
+        // back the picture itself, and leaving it out saves a read of every pixel underneath. The
+        // state changes only where an opaque run begins or ends, in drawing order.
+        bool blending = false;
         for (int i = first; i < _items.Count; i++)
         {
+            bool opaque = IsOpaque(_items[i]);
+            if (opaque == blending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (opaque) Rlgl.DisableColorBlend();
+                else Rlgl.EnableColorBlend();
+                blending = !opaque;
+            }
             DrawSprite(_items[i]);
-            DrawLayers(_items[i]);
+            if (_items[i].Renderer.Layers != null)
+            {
+                // Layers are see-through: blended, whatever the run of pictures around them.
+                if (!blending) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+                DrawLayers(_items[i]);
+                if (!blending) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+            }
+        }
+        if (!blending)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         _items.Clear();
+        var fx = game.Effects;
         _effects.DrawSparkles(fx, _ppu, new Vector2(_viewW * 0.5f - _camX * _ppu + _shakeX, _viewH * 0.5f + _camY * _ppu + _shakeY));
     }
 
@@ -109,6 +137,88 @@ internal sealed class WorldDrawer
         float cx = _viewW * 0.5f + (item.Position.X - _camX) * _ppu + _shakeX;
         float cy = _viewH * 0.5f - (item.Position.Y - _camY) * _ppu + _shakeY;
         _effects.DrawLayers(layers, r.Sprite, new Rectangle(cx - dw * 0.5f, cy - dh * 0.5f, dw, dh), r.Color.ToRaylib());
+    }
+
+    private bool IsOpaque(in DrawItem item) =>
+        item.Renderer.Color.A == 255 && _textures.Of(item.Renderer.Sprite!) is { Opaque: true };
+
+    /// <summary>
+    /// Draws the backdrop. One that lands texel for pixel (its picture the view's size, unturned,
+    /// on whole pixels) is sampled without filtering: at pixel centres the filter would give back
+    /// each texel anyway, and on a software renderer the unfiltered fetch is much the cheaper.
+    /// </summary>
+    private void DrawBackdrop(in DrawItem item)
+    {
+        var entry = _textures.Of(item.Renderer.Sprite!)!;
+        bool exact = LandsTexelForPixel(item, entry, out float left, out float top);
+        if (exact) Raylib.SetTextureFilter(entry.Texture, TextureFilter.Point);
+        // A shaken ground may uncover what it hides when still: then the whole backdrop is drawn.
+        int rows = exact && _shake == Vector2.Zero ? UncoveredRows() : (int)_viewH;
+        if (rows >= (int)_viewH) DrawSprite(item);
+        else if (rows > top)
+        {
+            // Only the rows above the opaque ground that covers the rest (a row of it to spare):
+            // texel for pixel, the top part of the picture is the top part of the full draw.
+            int shown = Math.Min(rows - (int)top, entry.Texture.Height);
+            var part = new Rectangle(0, 0, entry.Texture.Width, shown);
+            Raylib.DrawTexturePro(entry.Texture, part, new Rectangle(left, top, entry.Texture.Width, shown), Vector2.Zero, 0, item.Renderer.Color.ToRaylib());
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (exact) Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+    }
+
+    private Vector2 _shake;
+
+    private readonly (float Left, float Right, float Top)[] _cover = new (float, float, float)[16];
+
+    /// <summary>
+    /// How many rows from the top of the view are not sure to be covered by opaque, unturned
+    /// pictures drawn later that together span the whole width down to the bottom edge (the
+    /// ground, when it has no gap): the backdrop below them would be drawn only to be hidden.
+    /// </summary>
+    private int UncoveredRows()
+    {
+        int n = 0;
+        for (int i = 1; i < _items.Count && n < _cover.Length; i++)
+        {
+            var item = _items[i];
+            if (item.Rotation != 0 || !IsOpaque(item)) continue;
+            var r = item.Renderer;
+            var size = r.Sprite!.WorldSize;
+            float tileW = size.X * Math.Abs(item.Scale.X);
+            float w = (r.TileWidth > 0 && tileW > 0 ? r.TileWidth : tileW) * _ppu;
+            float h = size.Y * Math.Abs(item.Scale.Y) * _ppu;
+            float cx = _viewW * 0.5f + (item.Position.X - _camX) * _ppu;
+            float cy = _viewH * 0.5f - (item.Position.Y - _camY) * _ppu;
+            if (cy + h * 0.5f < _viewH) continue;
+            // Kept in order of their left edges.
+            var c = (cx - w * 0.5f, cx + w * 0.5f, cy - h * 0.5f);
+            int at = n++;
+            while (at > 0 && _cover[at - 1].Left > c.Item1) { _cover[at] = _cover[at - 1]; at--; }
+            _cover[at] = c;
+        }
+        float reached = 0, top = 0;
+        for (int i = 0; i < n && reached < _viewW; i++)
+        {
+            if (_cover[i].Left > reached) break;
+            if (_cover[i].Right <= reached) continue;
+            reached = _cover[i].Right;
+            top = MathF.Max(top, _cover[i].Top);
+        }
+        if (reached < _viewW) return (int)_viewH;
+        return Math.Clamp((int)MathF.Ceiling(top) + 1, 0, (int)_viewH);
+    }
+
+    private bool LandsTexelForPixel(in DrawItem item, TextureEntry entry, out float left, out float top)
+    {
+        var r = item.Renderer;
+        left = top = 0;
+        if (r.FlipX || item.Scale.X < 0 || item.Scale.Y < 0) return false;
+        var size = r.Sprite!.WorldSize;
+        float w = size.X * item.Scale.X * _ppu, h = size.Y * item.Scale.Y * _ppu;
+        left = _viewW * 0.5f + (item.Position.X - _camX) * _ppu - w * 0.5f;
+        top = _viewH * 0.5f - (item.Position.Y - _camY) * _ppu - h * 0.5f;
+        return w == entry.Texture.Width && h == entry.Texture.Height && left == MathF.Floor(left) && top == MathF.Floor(top);
     }
 
     private bool CoversView(in DrawItem item)

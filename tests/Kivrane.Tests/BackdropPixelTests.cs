@@ -1,0 +1,53 @@
+using StbImageSharp;
+using Xunit;
+
+namespace Kivrane.Tests;
+
+/// <summary>
+/// The backdrop of the run fills the view texel for pixel, so the drawn sky must be the picture's
+/// own pixels, exactly: a half-pixel shift, a scale a hair off or a filter that blends neighbours
+/// all show as changed pixels.
+/// </summary>
+public sealed class BackdropPixelTests
+{
+    [SkippableTheory]
+    [InlineData("true")]
+    [InlineData("false")]
+    public void The_sky_above_the_hud_is_the_backdrop_picture_pixel_for_pixel(string msaa)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run the tests under xvfb-run)");
+        var dir = GameHarness.NewDataDir();
+        var shot = Path.Combine(dir, "shot.png");
+        try
+        {
+            (int Code, string Out, string Err) run = default;
+            // Xvfb now and then refuses a window; such a start is tried again.
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                run = GameProcess.Run(
+                    ["--frames", "30", "--data-dir", dir, "--scene", "Game_Play_Scene", "--screenshot", shot,
+                     "--set", "window_hidden=true", "--set", "window_msaa=" + msaa],
+                    keepDisplay: true);
+                if (run.Code == 0 || !(run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal)) break;
+            }
+            Assert.True(run.Code == 0, $"exit code {run.Code}: {run.Err}");
+
+            var drawn = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            var picture = ImageResult.FromMemory(
+                File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Content", "backgrounds", "background-1.png")), ColorComponents.RedGreenBlue);
+            Assert.Equal((picture.Width, picture.Height), (drawn.Width, drawn.Height));
+            // The top rows hold nothing but the backdrop (the score, clock and best start lower).
+            const int Rows = 16;
+            int differing = 0;
+            for (int i = 0; i < Rows * drawn.Width * 3; i++)
+            {
+                if (drawn.Data[i] != picture.Data[i]) differing++;
+            }
+            Assert.Equal(0, differing);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}
