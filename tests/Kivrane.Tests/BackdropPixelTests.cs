@@ -26,7 +26,10 @@ public sealed class BackdropPixelTests
             {
                 run = GameProcess.Run(
                     ["--frames", "30", "--data-dir", dir, "--scene", "Game_Play_Scene", "--screenshot", shot,
-                     "--set", "window_hidden=true", "--set", "window_msaa=" + msaa],
+                     "--set", "window_hidden=true", "--set", "window_msaa=" + msaa,
+                     // The sky's far layer stands still (and nothing fades), so where it is clear
+                     // the backdrop shows as it is.
+                     "--set", "effects=off"],
                     keepDisplay: true);
                 if (run.Code == 0 || !(run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal)) break;
             }
@@ -35,14 +38,24 @@ public sealed class BackdropPixelTests
             var drawn = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
             var picture = ImageResult.FromMemory(
                 File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Content", "backgrounds", "background-1.png")), ColorComponents.RedGreenBlue);
+            var far = ImageResult.FromMemory(
+                File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Content", "backgrounds", "background-1-far.png")), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((picture.Width, picture.Height), (drawn.Width, drawn.Height));
-            // The top rows hold nothing but the backdrop (the score, clock and best start lower).
+            Assert.Equal(picture.Width, far.Width);
+            // The top rows hold nothing but the backdrop and its far layer (the score, clock and
+            // best start lower); where the layer is clear, the backdrop's own pixels show.
             const int Rows = 16;
-            int differing = 0;
-            for (int i = 0; i < Rows * drawn.Width * 3; i++)
+            int differing = 0, compared = 0;
+            for (int p = 0; p < Rows * drawn.Width; p++)
             {
-                if (drawn.Data[i] != picture.Data[i]) differing++;
+                if (p < far.Width * far.Height && far.Data[p * 4 + 3] != 0) continue;
+                compared++;
+                for (int c = 0; c < 3; c++)
+                {
+                    if (drawn.Data[p * 3 + c] != picture.Data[p * 3 + c]) { differing++; break; }
+                }
             }
+            Assert.True(compared > Rows * drawn.Width / 2, $"only {compared} clear pixels to compare");
             Assert.Equal(0, differing);
         }
         finally
