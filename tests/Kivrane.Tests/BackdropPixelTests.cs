@@ -63,4 +63,46 @@ public sealed class BackdropPixelTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
+
+    [SkippableFact]
+    public void The_sky_drifts_on_screen_while_the_backdrop_is_drawn_from_its_composed_picture()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run the tests under xvfb-run)");
+        var dir = GameHarness.NewDataDir();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var early = Path.Combine(dir, "early.png");
+            var late = Path.Combine(dir, "late.png");
+            var script = Path.Combine(dir, "shots.txt");
+            // Four seconds apart: the far layer has moved some 32 pixels, many times a whole pixel,
+            // so a composed picture that is not made again would show the same sky twice.
+            File.WriteAllText(script, $"30 screenshot {early}\n270 screenshot {late}\n");
+            (int Code, string Out, string Err) run = default;
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                run = GameProcess.Run(
+                    ["--frames", "280", "--data-dir", dir, "--scene", "Game_Play_Scene", "--input", script,
+                     "--set", "window_hidden=true", "--set", "offline=true"],
+                    keepDisplay: true);
+                if (run.Code == 0 || !(run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal)) break;
+            }
+            Assert.True(run.Code == 0, $"exit code {run.Code}: {run.Err}");
+            var a = ImageResult.FromMemory(File.ReadAllBytes(early), ColorComponents.RedGreenBlue);
+            var b = ImageResult.FromMemory(File.ReadAllBytes(late), ColorComponents.RedGreenBlue);
+            // The run waits for its first tap: in the top rows nothing but the sky's stars and clouds
+            // can change, and they must have moved.
+            const int Rows = 12;
+            int differing = 0;
+            for (int i = 0; i < Rows * a.Width * 3; i++)
+            {
+                if (a.Data[i] != b.Data[i]) differing++;
+            }
+            Assert.True(differing > 100, $"the sky did not move: {differing} values differ");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -253,6 +253,7 @@ public sealed class RaylibWindow : IHostWindow
 
         var view = View();
         float scale = PixelScale();
+        _renderer.Prepare();
         Raylib.BeginDrawing();
         // The bars; the view's own background is cleared by the renderer, inside the clip.
         if (view.X > 0 || view.Y > 0 || view.W < Raylib.GetRenderWidth() || view.H < Raylib.GetRenderHeight())

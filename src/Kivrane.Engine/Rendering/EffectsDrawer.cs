@@ -9,7 +9,7 @@ namespace Kivrane.Engine;
 /// picture's layers, the sparkles and the fade. Each is skipped outright while there is nothing of
 /// it, so a frame at rest pays for none of them.
 /// </summary>
-internal sealed class EffectsDrawer(TextureCache textures)
+internal sealed class EffectsDrawer(TextureCache textures) : IDisposable
 {
     private const int GlTextureWrapS = 0x2802;
     private const int GlRepeat = 0x2901;
@@ -17,6 +17,102 @@ internal sealed class EffectsDrawer(TextureCache textures)
     private static readonly Vector3 SparkleTint = new(255, 236, 150);
 
     private readonly TextureCache _textures = textures;
+
+    /// <summary>
+    /// A layered picture drawn once, with its layers, into a texture of its own: while the drift
+    /// stays on the same whole pixel, a frame draws that one opaque picture instead of the picture
+    /// and its blended layers (on a software renderer each blended pass over a large part of the
+    /// view counts).
+    /// </summary>
+    private sealed class Composite(PictureLayers layers, Sprite picture)
+    {
+        public readonly PictureLayers Layers = layers;
+        public readonly Sprite Picture = picture;
+        public RenderTexture2D Target;
+        public int Drift = -1;
+        public bool Used = true;
+    }
+
+    private const int MostComposites = 4;
+    private readonly List<Composite> _composites = new(MostComposites);
+
+    /// <summary>
+    /// The picture with its layers as they are this frame, when it was composed for this frame;
+    /// otherwise false, and the picture is composed before the next frame is drawn. The texture is
+    /// a render target: rows run bottom up, so a source rectangle of it is flipped.
+    /// </summary>
+    public bool TryComposite(PictureLayers layers, Sprite picture, out Texture2D texture)
+    {
+        texture = default;
+        foreach (var c in _composites)
+        {
+            if (c.Layers != layers || c.Picture != picture) continue;
+            c.Used = true;
+            if (c.Drift < 0 || c.Drift != (int)layers.DriftOffset) return false;
+            texture = c.Target.Texture;
+            return true;
+        }
+        if (_composites.Count < MostComposites) _composites.Add(new Composite(layers, picture));
+        return false;
+    }
+
+    /// <summary>
+    /// Before a frame is drawn (no target bound): drops the composites the last frame did not draw
+    /// and composes again those whose drift moved to another whole pixel.
+    /// </summary>
+    public void Prepare()
+    {
+        for (int i = _composites.Count - 1; i >= 0; i--)
+        {
+            var c = _composites[i];
+            if (c.Used && SceneObject.Exists(c.Layers.GameObject)) continue;
+            if (c.Target.Id != 0) Raylib.UnloadRenderTexture(c.Target);
+            _composites.RemoveAt(i);
+        }
+        foreach (var c in _composites)
+        {
+            c.Used = false;
+            int drift = (int)c.Layers.DriftOffset;
+            if (drift == c.Drift) continue;
+            if (!Compose(c, drift)) c.Drift = -1;
+        }
+    }
+
+    private bool Compose(Composite c, int drift)
+    {
+        var entry = _textures.Of(c.Picture);
+        if (entry == null || !entry.Opaque) return false;
+        int w = entry.Texture.Width, h = entry.Texture.Height;
+        if (c.Target.Id == 0 || c.Target.Texture.Width != w || c.Target.Texture.Height != h)
+        {
+            if (c.Target.Id != 0) Raylib.UnloadRenderTexture(c.Target);
+            c.Target = Raylib.LoadRenderTexture(w, h);
+            if (c.Target.Id == 0) return false;
+        }
+        var whole = new Rectangle(0, 0, w, h);
+        Raylib.BeginTextureMode(c.Target);
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(entry.Texture, whole, whole, Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        // Coverage that only grows for alpha, as in the frame: the composite stays opaque.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var (far, front) = c.Layers.LayersOf(c.Picture);
+        if (far != null) DrawLayer(far, whole, RColor.White, drift, wraps: true);
+        if (front != null) DrawLayer(front, whole, RColor.White, 0, wraps: false);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        c.Drift = drift;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _composites)
+            if (c.Target.Id != 0) Raylib.UnloadRenderTexture(c.Target);
+        _composites.Clear();
+    }
 
     /// <summary>The layers of a picture over the rectangle it was drawn in (top left, pixels).</summary>
     public void DrawLayers(PictureLayers layers, Sprite picture, Rectangle dst, RColor tint)

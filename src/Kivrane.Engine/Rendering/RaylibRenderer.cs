@@ -21,6 +21,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly TextDrawer _text;
     private readonly WorldDrawer _world;
     private readonly UiDrawer _ui;
+    private readonly EffectsDrawer _effects;
     private bool _disposed;
 
     /// <param name="contentRoot">The content folder, when known before the first frame: its font is then made ahead.</param>
@@ -29,9 +30,9 @@ public sealed class RaylibRenderer : IDisposable
         _textures = new TextureCache(log);
         _text = new TextDrawer(log);
         if (contentRoot != null) _text.Prepare(contentRoot);
-        var effects = new EffectsDrawer(_textures);
-        _world = new WorldDrawer(_textures, effects);
-        _ui = new UiDrawer(_textures, _text, effects);
+        _effects = new EffectsDrawer(_textures);
+        _world = new WorldDrawer(_textures, _effects);
+        _ui = new UiDrawer(_textures, _text, _effects);
     }
 
     /// <summary>How many textures this renderer holds on the GPU (tests, diagnostics).</summary>
@@ -39,6 +40,12 @@ public sealed class RaylibRenderer : IDisposable
 
     /// <summary>Whether a TrueType font from the content folder is in use (else raylib's built-in one).</summary>
     public bool UsesContentFont => _text.UsesContentFont;
+
+    /// <summary>Work that draws into textures of its own; called before a frame binds its target.</summary>
+    public void Prepare()
+    {
+        if (!_disposed) _effects.Prepare();
+    }
 
     /// <summary>Draws the world, then the UI over it, into the bound target of the given size.</summary>
     public void Draw(Game game, int viewWidth, int viewHeight)
@@ -77,6 +84,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _effects.Dispose();
         _textures.Dispose();
         _text.Dispose();
     }

@@ -131,9 +131,15 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDr
             dst = new Rectangle(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
         }
         var src = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height);
-        if (entry.Opaque && tint.A == 255) DrawOpaque(entry, src, dst, tint);
+        if (image.Layers is { } layers && entry.Opaque && tint.A == 255 && _effects.TryComposite(layers, sprite, out var composed))
+        {
+            // Composed with its layers: one opaque picture, rows bottom up.
+            DrawOpaque(composed, new Rectangle(0, 0, composed.Width, -composed.Height), dst, tint);
+            return dst;
+        }
+        if (entry.Opaque && tint.A == 255) DrawOpaque(entry.Texture, src, dst, tint);
         else Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
-        if (image.Layers is { } layers) _effects.DrawLayers(layers, sprite, dst, tint);
+        if (image.Layers is { } layers2) _effects.DrawLayers(layers2, sprite, dst, tint);
         return dst;
     }
 
@@ -143,16 +149,16 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDr
     /// without filtering too, which at pixel centres gives back each texel anyway. On a software
     /// renderer both save much of the cost of a large picture.
     /// </summary>
-    private static void DrawOpaque(TextureEntry entry, Rectangle src, Rectangle dst, RColor tint)
+    private static void DrawOpaque(Texture2D texture, Rectangle src, Rectangle dst, RColor tint)
     {
-        bool exact = dst.Width == entry.Texture.Width && dst.Height == entry.Texture.Height
+        bool exact = dst.Width == texture.Width && dst.Height == texture.Height
             && dst.X == MathF.Floor(dst.X) && dst.Y == MathF.Floor(dst.Y);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        if (exact) Raylib.SetTextureFilter(entry.Texture, TextureFilter.Point);
-        Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
+        if (exact) Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, tint);
         Rlgl.DrawRenderBatchActive();
-        if (exact) Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+        if (exact) Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Rlgl.EnableColorBlend();
     }
 }

@@ -79,11 +79,19 @@ internal sealed class WorldDrawer
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
-            DrawBackdrop(_items[0]);
-            Rlgl.EnableColorBlend();
-            DrawLayers(_items[0]);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
+            var back = _items[0].Renderer;
+            if (back.Layers is { } layers && _effects.TryComposite(layers, back.Sprite!, out var composed))
+            {
+                DrawBackdrop(_items[0], composed);
+            }
+            else
+            {
+                DrawBackdrop(_items[0], null);
+                Rlgl.EnableColorBlend();
+                DrawLayers(_items[0]);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
             first = 1;
         }
         else
@@ -147,24 +155,35 @@ internal sealed class WorldDrawer
     /// on whole pixels) is sampled without filtering: at pixel centres the filter would give back
     /// each texel anyway, and on a software renderer the unfiltered fetch is much the cheaper.
     /// </summary>
-    private void DrawBackdrop(in DrawItem item)
+    /// <param name="composed">the backdrop already composed with its layers (a render target, rows bottom up), or null</param>
+    private void DrawBackdrop(in DrawItem item, Texture2D? composed)
     {
         var entry = _textures.Of(item.Renderer.Sprite!)!;
+        var tex = composed ?? entry.Texture;
         bool exact = LandsTexelForPixel(item, entry, out float left, out float top);
-        if (exact) Raylib.SetTextureFilter(entry.Texture, TextureFilter.Point);
+        if (exact) Raylib.SetTextureFilter(tex, TextureFilter.Point);
         // A shaken ground may uncover what it hides when still: then the whole backdrop is drawn.
         int rows = exact && _shake == Vector2.Zero ? UncoveredRows() : (int)_viewH;
-        if (rows >= (int)_viewH) DrawSprite(item);
+        int w = tex.Width, h = tex.Height;
+        if (rows >= (int)_viewH && composed == null) DrawSprite(item);
+        else if (rows >= (int)_viewH)
+        {
+            var size = item.Renderer.Sprite!.WorldSize;
+            float dw = size.X * item.Scale.X * _ppu, dh = size.Y * item.Scale.Y * _ppu;
+            float cx = _viewW * 0.5f + (item.Position.X - _camX) * _ppu, cy = _viewH * 0.5f - (item.Position.Y - _camY) * _ppu;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, -h), new Rectangle(cx - dw * 0.5f, cy - dh * 0.5f, dw, dh), Vector2.Zero, 0, item.Renderer.Color.ToRaylib());
+        }
         else if (rows > top)
         {
             // Only the rows above the opaque ground that covers the rest (a row of it to spare):
-            // texel for pixel, the top part of the picture is the top part of the full draw.
-            int shown = Math.Min(rows - (int)top, entry.Texture.Height);
-            var part = new Rectangle(0, 0, entry.Texture.Width, shown);
-            Raylib.DrawTexturePro(entry.Texture, part, new Rectangle(left, top, entry.Texture.Width, shown), Vector2.Zero, 0, item.Renderer.Color.ToRaylib());
+            // texel for pixel, the top part of the picture is the top part of the full draw. A
+            // composed one keeps its rows bottom up: its top rows are the last ones, flipped.
+            int shown = Math.Min(rows - (int)top, h);
+            var part = composed == null ? new Rectangle(0, 0, w, shown) : new Rectangle(0, h - shown, w, -shown);
+            Raylib.DrawTexturePro(tex, part, new Rectangle(left, top, w, shown), Vector2.Zero, 0, item.Renderer.Color.ToRaylib());
         }
         Rlgl.DrawRenderBatchActive();
-        if (exact) Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+        if (exact) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
     }
 
     private Vector2 _shake;
