@@ -150,6 +150,30 @@ public class LeaderBoardTests
     }
 
     [Fact]
+    public void AFlagFrameShowsOnlyOnceItHasAFlag()
+    {
+        // A fresh board of one record, Fiji without a flag on the server: no blank frames at all.
+        using var rig = new BoardRig(new() { ["Kivrane"] = "al#Fiji#5", ["Tessaly"] = "bo#Chile#50" }, withFlag: ["Chile"]);
+        UIImage FlagOf(int row)
+        {
+            var images = new List<UIImage>();
+            rig.H.Game.FindIncludingInactive($"ScoreBoardPlayer{row}")!.GetComponentsInChildren(images);
+            return images[1];
+        }
+        Assert.All(Enumerable.Range(1, 10), r => Assert.Equal(0, FlagOf(r).Color.A));
+        rig.Open();
+        rig.Settled();
+        Assert.Equal("Al 5", rig.Row(1));
+        Assert.All(Enumerable.Range(1, 10), r => Assert.Equal(0, FlagOf(r).Color.A));
+
+        rig.Open("Tessaly");
+        rig.Settled();
+        Assert.Equal(255, FlagOf(1).Color.A);
+        Assert.NotNull(FlagOf(1).Sprite);
+        Assert.All(Enumerable.Range(2, 9), r => Assert.Equal(0, FlagOf(r).Color.A));
+    }
+
+    [Fact]
     public void FewerRecordsFillTheirRowsAndLeaveTheRestAsTheyWere()
     {
         using var rig = new BoardRig(new()

@@ -55,6 +55,11 @@ public sealed class ScoreModuleHandler : Component
 
     public override void Start()
     {
+        // A flag frame with no flag in it yet is left out rather than shown as a blank white box.
+        for (int row = 1; row <= ROW_COUNT; row++)
+        {
+            if (FlagIn(DialogOf(GameObject), row) is { Sprite: null } flag) flag.Color = Color.Clear;
+        }
         if (SceneObject.Exists(mDialogLeaderBoard)) return;
         mDialogLeaderBoard = SceneLookup.Find(DIALOG_NAME);
         mDialogLeaderBoard?.SetActive(false);
@@ -141,6 +146,22 @@ public sealed class ScoreModuleHandler : Component
         return (texts.Count > 0 ? texts[0] : null, texts.Count > 1 ? texts[1] : null);
     }
 
+    private static SceneObject DialogOf(SceneObject o)
+    {
+        while (o.Parent != null) o = o.Parent;
+        return o;
+    }
+
+    /// <summary>The flag of a row under the given dialog, found before the dialog is the board's.</summary>
+    private static UIImage? FlagIn(SceneObject dialog, int row)
+    {
+        var o = dialog.FindChild(ROW_NAME + row);
+        if (o == null) return null;
+        var images = new List<UIImage>();
+        o.GetComponentsInChildren(images, includeInactive: true);
+        return images.Count > 1 ? images[1] : null;
+    }
+
     /// <summary>Image 2 of a row, the flag; image 1 is the row's plate.</summary>
     private static UIImage? Flag(int row)
     {
@@ -185,7 +206,11 @@ public sealed class ScoreModuleHandler : Component
     {
         try
         {
-            if (aTexture != null) Flag(mCounterForFlag)?.SetSprite(aTexture);
+            if (aTexture != null && Flag(mCounterForFlag) is { } flag)
+            {
+                flag.SetSprite(aTexture);
+                flag.Color = Color.White;
+            }
             mCounterForFlag++;
             if (mCounterForFlag > ROW_COUNT) return;
             RequestFlag(mCounterForFlag, _mShowing);
