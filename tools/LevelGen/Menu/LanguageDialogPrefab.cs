@@ -37,7 +37,9 @@ public static class LanguageDialogPrefab
             // Black letters on the light button; the dialog turns the current language's blue.
             buttons[i] = Button($"Language_{i + 1}", x, y, ButtonW, ButtonH, "ui/button", Root, Dlg, "languageSelected", i, [
                 Child($"Language_{i + 1}_Flag", -82, 2, 64, 48, [Image("ZunkAdsDialog/CountrySelectionDialog/" + stored, raycast: false)]),
-                Child($"Language_{i + 1}_Text", 40, 2, 184, 60, [Text(own, 30, "Center", [0, 0, 0, 255])]),
+                // Between the flag and the button's right edge, so the longest names (Nederlands,
+                // Português) keep clear of the edge.
+                Child($"Language_{i + 1}_Text", 32, 2, 160, 60, [Text(own, 27, "Center", [0, 0, 0, 255])]),
             ]);
         }
         var panel = Child("LanguagePanel", 0, 0, 1000, 620, [Image("ui/panel", preserve: false)], [
