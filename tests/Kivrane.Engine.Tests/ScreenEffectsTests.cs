@@ -143,8 +143,15 @@ public sealed class ScreenEffectsTests
             }
         }
         Play(100);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Play(3000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime may allocate once on this thread as it swaps in faster code for a loop; an
+        // effect that allocates does so in every round, so the least of three rounds must be 0.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Play(3000);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }
