@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Threading.Channels;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -62,8 +61,7 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
     private readonly NpgsqlDataSource _listenerSource;
     private readonly ILogger _log;
     private readonly PostgresBoardListener _listener;
-    private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(
-        new UnboundedChannelOptions { SingleReader = true });
+    private readonly SubmissionQueue _queue = new();
     private readonly Task _writer;
 
     private PostgresScoreStore(NpgsqlDataSource source, NpgsqlDataSource listenerSource, string schema, ILoggerFactory logs)
@@ -176,24 +174,11 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
         await using var cmd = _source.CreateCommand(descending ? TopDescendingSql : TopAscendingSql);
         cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = gameCode, NpgsqlDbType = NpgsqlDbType.Text });
         cmd.Parameters.Add(new NpgsqlParameter<int> { TypedValue = count });
-        var list = new List<ScoreEntry>(count);
         await using var reader = await cmd.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-        {
-            list.Add(new ScoreEntry(reader.GetString(0), reader.GetString(1), reader.GetInt32(2)));
-        }
-        return list;
+        return await ScoreRows.ReadAsync(reader, count, ct);
     }
 
-    public Task<SubmitResult> SubmitAsync(Submission submission, CancellationToken ct)
-    {
-        var pending = new PendingWrite(submission);
-        if (!_queue.Writer.TryWrite(pending))
-        {
-            throw new InvalidOperationException("The score store is closed.");
-        }
-        return pending.Done.Task;
-    }
+    public Task<SubmitResult> SubmitAsync(Submission submission, CancellationToken ct) => _queue.Add(submission);
 
     public async Task<bool> IsHealthyAsync(CancellationToken ct)
     {
@@ -211,7 +196,7 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
 
     public async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
+        _queue.Close();
         await _writer;
         await _listener.DisposeAsync();
         await _listenerSource.DisposeAsync();
@@ -221,10 +206,10 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
     private async Task WriteLoopAsync()
     {
         var batch = new List<PendingWrite>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync())
+        while (true)
         {
             batch.Clear();
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
+            if (!await _queue.TakeAsync(batch, MaxBatch)) break;
 
             SubmitResult[] results;
             try
@@ -323,10 +308,4 @@ public sealed class PostgresScoreStore : IScoreStore, IBoardChangeFeed
             : ex.Message + " (" + inner.Message + ")";
     }
 
-    private sealed class PendingWrite(Submission submission)
-    {
-        public Submission Submission { get; } = submission;
-        public TaskCompletionSource<SubmitResult> Done { get; } =
-            new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
 }

@@ -23,8 +23,7 @@ public sealed class SqliteScoreStore : IScoreStore
 
     private readonly string _connectionString;
     private readonly ILogger _log;
-    private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(
-        new UnboundedChannelOptions { SingleReader = true });
+    private readonly SubmissionQueue _queue = new();
     private readonly Channel<CommittedBatch> _committed = Channel.CreateUnbounded<CommittedBatch>(
         new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
     private readonly Task _writer;
@@ -95,24 +94,11 @@ public sealed class SqliteScoreStore : IScoreStore
             : "SELECT name, country, score FROM scores WHERE game = $game ORDER BY score ASC, seq ASC LIMIT $count;";
         cmd.Parameters.AddWithValue("$game", gameCode);
         cmd.Parameters.AddWithValue("$count", count);
-        var list = new List<ScoreEntry>(count);
         await using var reader = await cmd.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-        {
-            list.Add(new ScoreEntry(reader.GetString(0), reader.GetString(1), reader.GetInt32(2)));
-        }
-        return list;
+        return await ScoreRows.ReadAsync(reader, count, ct);
     }
 
-    public Task<SubmitResult> SubmitAsync(Submission submission, CancellationToken ct)
-    {
-        var pending = new PendingWrite(submission);
-        if (!_queue.Writer.TryWrite(pending))
-        {
-            throw new InvalidOperationException("The score store is closed.");
-        }
-        return pending.Done.Task;
-    }
+    public Task<SubmitResult> SubmitAsync(Submission submission, CancellationToken ct) => _queue.Add(submission);
 
     public async Task<bool> IsHealthyAsync(CancellationToken ct)
     {
@@ -132,7 +118,7 @@ public sealed class SqliteScoreStore : IScoreStore
 
     public async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
+        _queue.Close();
         await _writer;
         await _syncer;
         _checkpoints.Dispose();
@@ -193,10 +179,10 @@ public sealed class SqliteScoreStore : IScoreStore
             return board;
         }
 
-        while (await _queue.Reader.WaitToReadAsync())
+        while (true)
         {
             var batch = new List<PendingWrite>();
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var item)) batch.Add(item);
+            if (!await _queue.TakeAsync(batch, MaxBatch)) break;
             var results = new SubmitResult[batch.Count];
 
             var sequence = _lastSequence;
@@ -296,10 +282,4 @@ public sealed class SqliteScoreStore : IScoreStore
 
     private sealed record CommittedBatch(List<PendingWrite> Items, SubmitResult[] Results);
 
-    private sealed class PendingWrite(Submission submission)
-    {
-        public Submission Submission { get; } = submission;
-        public TaskCompletionSource<SubmitResult> Done { get; } =
-            new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
 }
