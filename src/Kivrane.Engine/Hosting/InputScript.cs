@@ -22,10 +22,10 @@ namespace Kivrane.Engine;
 public sealed class InputScript
 {
     /// <summary>
-    /// The lines between two waits, by frame from the start of the part (the first part: from the
-    /// start of the game), and the wait that ends the part, if any.
+    /// The lines between two waits, by frame from the start of the segment (the first segment: from the
+    /// start of the game), and the wait that ends the segment, if any.
     /// </summary>
-    private sealed class Part
+    private sealed class Segment
     {
         public Dictionary<long, List<Action<Game, long>>> Events { get; } = [];
         public long LastFrame { get; set; } = -1;
@@ -43,9 +43,9 @@ public sealed class InputScript
     /// <summary>Frames a <c>wait-for</c> without a limit waits: a minute at a window's pace.</summary>
     public const long DefaultWaitFrames = 3600;
 
-    private readonly List<Part> _parts = [new()];
+    private readonly List<Segment> _segments = [new()];
     private int _current;
-    private long _partStart;
+    private long _segmentStart;
     private readonly List<(string Path, string Where)> _screenshots = [];
     private string? _screenshotDue;
     private long _lastFrame = -1;
@@ -301,13 +301,13 @@ public sealed class InputScript
     private void AddEvent(long frame, Action<Game, long> ev, string where)
     {
         if (Count == MaxEvents) throw new FormatException($"{where}: the script has more than {MaxEvents} events");
-        var part = _parts[^1];
-        if (!part.Events.TryGetValue(frame, out var list)) part.Events[frame] = list = new List<Action<Game, long>>(1);
+        var segment = _segments[^1];
+        if (!segment.Events.TryGetValue(frame, out var list)) segment.Events[frame] = list = new List<Action<Game, long>>(1);
         list.Add(ev);
-        if (frame > part.LastFrame)
+        if (frame > segment.LastFrame)
         {
-            part.LastFrame = frame;
-            part.LastFrameLine = LineOf(where);
+            segment.LastFrame = frame;
+            segment.LastFrameLine = LineOf(where);
         }
         _lastFrame = Math.Max(_lastFrame, frame);
         Count++;
@@ -316,13 +316,13 @@ public sealed class InputScript
     private void AddWait(long frame, string[] names, long limit, string where)
     {
         if (Count == MaxEvents) throw new FormatException($"{where}: the script has more than {MaxEvents} events");
-        var part = _parts[^1];
+        var segment = _segments[^1];
         // A line before the wait that acts later than it would act in the middle of the wait, at a
         // frame that depends on how long the wait takes: it belongs after the wait.
-        if (part.LastFrame > frame)
-            throw new FormatException($"{where}: line {part.LastFrameLine} acts at frame {part.LastFrame}, after this wait-for begins at frame {frame}; move it after the wait-for");
-        part.Until = new Wait(frame, names, limit, where);
-        _parts.Add(new Part());
+        if (segment.LastFrame > frame)
+            throw new FormatException($"{where}: line {segment.LastFrameLine} acts at frame {segment.LastFrame}, after this wait-for begins at frame {frame}; move it after the wait-for");
+        segment.Until = new Wait(frame, names, limit, where);
+        _segments.Add(new Segment());
         _lastFrame = Math.Max(_lastFrame, frame);
         Count++;
     }
@@ -362,13 +362,13 @@ public sealed class InputScript
     {
         while (true)
         {
-            var part = _parts[_current];
-            long at = frame - _partStart;
-            if (part.Events.TryGetValue(at, out var list))
+            var segment = _segments[_current];
+            long at = frame - _segmentStart;
+            if (segment.Events.TryGetValue(at, out var list))
             {
                 foreach (var e in list) e(game, frame);
             }
-            if (part.Until is not { } wait || at < wait.From) break;
+            if (segment.Until is not { } wait || at < wait.From) break;
             var shown = wait.Shown(game);
             if (shown.Length == 0)
             {
@@ -382,7 +382,7 @@ public sealed class InputScript
             game.Log.Info($"Scripted input ({wait.Where}): '{shown}' shows at frame {frame}.");
             // The next lines count from here; their frame 0 is this one.
             _current++;
-            _partStart = frame;
+            _segmentStart = frame;
         }
         List<Key>? released = null;
         foreach (var (k, until) in _keysHeldUntil)
