@@ -168,13 +168,18 @@ public sealed class Game : IDisposable
 
     private void NotifyActive(SceneObject o, bool active)
     {
-        foreach (var c in o.Components)
+        // By index: through the read-only interfaces a foreach would box an enumerator per object.
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             c.OnEnableChanged(active);
             if (!active) StopSequencesOf(c);
         }
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.ActiveSelf) NotifyActive(child, active);
         }
     }

@@ -18,6 +18,8 @@ public sealed class TimedSequence
     // step returns, because an iterator cannot be disposed while it runs.
     private IEnumerator? _stepping;
     private object? _waitingOn;
+    // When the wait for seconds being waited on is due, in game time.
+    private double _dueAt;
     internal bool Scheduled;
     internal long LastStepFrame = -1;
 
@@ -86,6 +88,7 @@ public sealed class TimedSequence
     internal bool IsDue(double now) => _waitingOn switch
     {
         null => true,
+        WaitForSeconds => now + WaitForSeconds.Epsilon >= _dueAt,
         IWait w => w.IsDone(now),
         TimedSequence s => !s.IsRunning,
         _ => true,
@@ -126,6 +129,7 @@ public sealed class TimedSequence
             return;
         }
         _waitingOn = routine.Current;
-        if (_waitingOn is IWait w) w.Begin(now);
+        if (_waitingOn is WaitForSeconds s) _dueAt = now + s.Seconds;
+        else if (_waitingOn is IWait w) w.Begin(now);
     }
 }

@@ -8,16 +8,17 @@ public interface IWait
     bool IsDone(double now);
 }
 
-/// <summary>Waits a number of seconds of game time. Reusable: each yield starts a new wait.</summary>
-public sealed class WaitForSeconds(double seconds) : IWait
+/// <summary>
+/// Waits a number of seconds of game time. It holds only its length: the sequence that yields it
+/// keeps when it is due, so one instance may be yielded again and again, and by any number of
+/// sequences at once (a routine can keep its waits in static fields and make nothing per wait).
+/// </summary>
+public sealed class WaitForSeconds(double seconds)
 {
     // Half a microsecond of slack so that, say, 0.3 s after 18 frames of 1/60 s is due on that frame
     // and not one frame late because of rounding.
-    private const double Epsilon = 5e-7;
-    private double _due;
+    internal const double Epsilon = 5e-7;
     public double Seconds { get; } = seconds;
-    public void Begin(double now) => _due = now + Seconds;
-    public bool IsDone(double now) => now + Epsilon >= _due;
 }
 
 /// <summary>Resumes after the frame's updates and removals, before it is drawn.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -43,7 +44,65 @@ public sealed class PhysicsWorld : IDisposable
         // continuous pass allocates on every step in which bodies touch.
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _world = new World(new AVec(0, -9.81f));
+        FillContactPool(_world, ContactPoolRoom, game.Log);
     }
+
+    // The library keeps the contacts of pairs that parted for the next pairs that meet and makes a
+    // new one only when it has none kept, which in a fresh world is the first few meetings of
+    // solid shapes: on ordinary frames of play. A run has at most a handful of solid contacts at
+    // once (the runner and an ice ball on the ground), so this many made ahead leave it plenty.
+    internal const int ContactPoolRoom = 32;
+
+    /// <summary>
+    /// Puts contacts made now where the library keeps the ones it takes back. A kept contact is
+    /// set afresh for each pair, and a contact made ahead was never used, so the world steps
+    /// exactly as without them: only the making moves out of the frames of play. The library
+    /// offers no way in, so its own members are reached by name; should a later version lack them,
+    /// contacts are simply made as pairs meet, as before.
+    /// </summary>
+    internal static int FillContactPool(World world, int count, Log log)
+    {
+        try
+        {
+            var pool = ContactPool(world.ContactManager);
+            for (int i = 0; i < count; i++)
+            {
+                var contact = NewContact(null, 0, null, 0);
+                SetNext(contact, pool.Next);
+                SetNext(pool, contact);
+            }
+            return count;
+        }
+        catch (Exception e) when (e is MissingMemberException or MemberAccessException)
+        {
+            log.Warn($"Physics contacts are made as they are needed: {e.Message}");
+            return 0;
+        }
+    }
+
+    /// <summary>Contacts the world keeps for pairs that meet next (tests).</summary>
+    internal int PooledContacts
+    {
+        get
+        {
+            var pool = ContactPool(_world.ContactManager);
+            int n = 0;
+            for (var c = pool.Next; c != pool; c = c.Next) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Solid contacts the world holds now (tests).</summary>
+    internal int SolidContacts => _world.ContactCount;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactPoolList")]
+    private static extern ref ContactListHead ContactPool(ContactManager manager);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
+    private static extern Contact NewContact(Fixture? fixtureA, int indexA, Fixture? fixtureB, int indexB);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Next")]
+    private static extern void SetNext(Contact contact, Contact? next);
 
     public Vector2 Gravity
     {

@@ -20,15 +20,22 @@ public sealed partial class GamePlayHandler
         StartSequence(GameOver(), nameof(GameOver));
     }
 
+    // The waits that resume on ordinary frames (the world stopped, the countdown running) are
+    // made once; a wait holds only its length and may be shared.
+    private static readonly WaitForSeconds FallDelay = new(0.25);
+    private static readonly WaitForSeconds GameOverDelay = new(1.3);
+    private static readonly WaitForSeconds ResumeCountdown = new(4.12);
+    private static readonly WaitForSeconds ResumeSettle = new(0.25);
+
     public IEnumerator GameOver()
     {
         mIsRun = false;
         mIsPlaying = false;
         mUpdateEnter = false;
-        yield return new WaitForSeconds(0.25);
+        yield return FallDelay;
         SetBoxCollider(false);
         SetPolygonCollider(false);
-        yield return new WaitForSeconds(1.3);
+        yield return GameOverDelay;
         mGameOverPassAnim?.SetActive(true);
         PlayOneShot((int)OneShotClip.GameOver);
         ChangeSprite("GameOverPassImage", "dialogs/game_over");
@@ -192,10 +199,10 @@ public sealed partial class GamePlayHandler
         RequestZunkAdsFull.GetInstance()?.HideBannerAd();
         ChangePlayerState("Stay");
         mResumeTimer?.SetActive(true);
-        yield return new WaitForSeconds(4.12);
+        yield return ResumeCountdown;
         mResumeTimer?.SetActive(false);
         HoldPlayer(BodyConstraints.FreezePositionX | BodyConstraints.FreezeRotation);
-        yield return new WaitForSeconds(0.25);
+        yield return ResumeSettle;
         mUpdateEnter = true;
         mIsPause = false;
         mIsRun = mIsPlaying;

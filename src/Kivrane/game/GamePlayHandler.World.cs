@@ -186,16 +186,26 @@ public sealed partial class GamePlayHandler
         }
     }
 
+    // A background changes on an ordinary frame of play, so its waits and picture names are made
+    // once rather than at each change (a wait holds only its length and may be shared).
+    private static readonly WaitForSeconds BgChangeDelay = new(1);
+    private static readonly WaitForSeconds BgFlashBeforeSwap = new(0.42);
+    private static readonly WaitForSeconds BgFlashAfterSwap = new(0.4);
+    private static readonly string[] BackgroundNames = [.. Enumerable.Range(1, 4).Select(n => "backgrounds/background-" + n)];
+
+    private static string BackgroundName(int aBgNo) =>
+        aBgNo >= 1 && aBgNo <= BackgroundNames.Length ? BackgroundNames[aBgNo - 1] : "backgrounds/background-" + aBgNo;
+
     /// <summary>Flashes the screen and puts another background behind the world.</summary>
     public IEnumerator ChangeBg(int aBgNo)
     {
-        yield return new WaitForSeconds(1);
+        yield return BgChangeDelay;
         if (aBgNo == 2) mBuildings?.SetActive(false);
         if (aBgNo == 1) mBuildings?.SetActive(true);
         mChangeBgAnim?.SetActive(true);
-        yield return new WaitForSeconds(0.42);
-        ChangeSprite("BackgroundSprite", "backgrounds/background-" + aBgNo);
-        yield return new WaitForSeconds(0.4);
+        yield return BgFlashBeforeSwap;
+        ChangeSprite("BackgroundSprite", BackgroundName(aBgNo));
+        yield return BgFlashAfterSwap;
         mChangeBgAnim?.SetActive(false);
     }
 
