@@ -62,7 +62,11 @@ internal static class PlayReport
         var rare = groups.Where(g => g.Count() < FewestFramesShown).ToList();
         if (rare.Count > 0) Row(o, r, [.. rare.SelectMany(g => g)], $"other ({rare.Count} rarer combinations)");
         if (steady.Length > 0)
-            o.WriteLine($"  steady frames that allocate nothing: {100.0 * steady.Count(i => r.Bytes[i] == 0) / steady.Length:F1} %");
+        {
+            var allocating = steady.Where(i => r.Bytes[i] != 0).ToArray();
+            o.WriteLine($"  steady frames that allocate nothing: {100.0 * (steady.Length - allocating.Length) / steady.Length:F1} %"
+                + $" ({allocating.Length} of {steady.Length} allocate{(allocating.Length == 0 ? "" : ": " + string.Join(", ", allocating.Take(6).Select(i => $"frame {i - from} {r.Bytes[i]} bytes")) + (allocating.Length > 6 ? ", ..." : ""))})");
+        }
 
         var slow = idx.Where(i => r.Micros[i] > 1000).ToArray();
         if (slow.Length == 0)

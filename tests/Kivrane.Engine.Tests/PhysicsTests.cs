@@ -195,6 +195,29 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void Solid_shapes_meeting_in_a_fresh_world_take_contacts_made_with_it_and_give_them_back()
+    {
+        _fx.Load($"[ {Ground}, {Body("A", -3, 2)}, {Body("B", 0, 3)}, {Body("C", 3, 4)} ]");
+        var physics = _fx.Game.Physics;
+        Assert.Equal(PhysicsWorld.ContactPoolRoom, physics.PooledContacts);
+        int most = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            _fx.Run();
+            most = Math.Max(most, physics.SolidContacts);
+            // Every contact in use came from those made ahead: none was made on a frame of play.
+            Assert.Equal(PhysicsWorld.ContactPoolRoom, physics.PooledContacts + physics.SolidContacts);
+        }
+        Assert.Equal(3, most);
+        foreach (var crate in new[] { "A", "B", "C" }) Assert.InRange(O(crate).Position.Y, 1.0f, 1.03f);
+
+        _fx.Game.Destroy(O("Ground"));
+        _fx.Run(5);
+        Assert.Equal(0, physics.SolidContacts);
+        Assert.Equal(PhysicsWorld.ContactPoolRoom, physics.PooledContacts);
+    }
+
+    [Fact]
     public void Destroying_scenery_of_two_solid_boxes_takes_away_its_floor_and_no_other()
     {
         // Scenery without a rigidbody shares one body among its colliders; the body goes with the last of them.

@@ -71,6 +71,37 @@ public sealed class SequenceTests : IDisposable
         Assert.Equal([$"{start + frames} resumed", $"{start + 2 * frames} resumed", $"{start + 3 * frames} resumed"], _steps);
     }
 
+    [Theory]
+    [InlineData(0.5, 10)]
+    [InlineData(1.0, 59)]
+    [InlineData(0.25, 0)]
+    public void One_wait_yielded_by_sequences_started_apart_resumes_each_when_its_own_wait_is_due(double seconds, int apart)
+    {
+        // A wait kept in a static field is yielded by every sequence of that kind, some of them at once.
+        var shared = new WaitForSeconds(seconds);
+        int frames = (int)Math.Round(seconds * 60);
+        IEnumerator Routine(string who)
+        {
+            yield return shared;
+            Step(who);
+            yield return shared;
+            Step(who + " again");
+        }
+        const int start = 3;
+        A.OnUpdate = p =>
+        {
+            if (Frame == start) p.Run(Routine("first"));
+            if (Frame == start + apart) _fx.Probe("B").Run(Routine("second"));
+        };
+        _fx.Run(start + apart + 2 * frames + 5);
+        string[] expected =
+        [
+            $"{start + frames} first", $"{start + apart + frames} second",
+            $"{start + 2 * frames} first again", $"{start + apart + 2 * frames} second again",
+        ];
+        Assert.Equal(expected.OrderBy(e => int.Parse(e.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)), _steps);
+    }
+
     [Fact]
     public void A_wait_started_late_in_a_long_run_is_as_long_as_one_started_at_once()
     {

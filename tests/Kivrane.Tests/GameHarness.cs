@@ -52,9 +52,10 @@ public sealed class GameHarness : IDisposable
     /// <param name="realNetwork">requests go out for real (and <see cref="Http"/> is not asked), as in a played game</param>
     /// <param name="dataDir">a data folder the test has prepared (the harness deletes it at the end); otherwise a fresh one</param>
     /// <param name="scene">the first scene; the run's by default, null for the game's own first scene</param>
+    /// <param name="keepTrace">keep the event trace in memory for <see cref="Trace"/>; without it the game traces nothing, as a played game without --trace</param>
     public GameHarness(bool sound = false, IPreferenceStore? prefs = null, FakeHttp? http = null, string? scene = KivraneSetup.GamePlayScene,
         Action<HostOptions>? options = null, int screenHeight = 720, IHttpTransport? network = null,
-        bool realNetwork = false, string? dataDir = null)
+        bool realNetwork = false, string? dataDir = null, bool keepTrace = true)
     {
         _dir = dataDir ?? NewDataDir();
         Directory.CreateDirectory(_dir);
@@ -66,7 +67,7 @@ public sealed class GameHarness : IDisposable
         // The tests that are not about adverts keep the network that fills nothing; those that are set "ads" on.
         o.Set["ads"] = "off";
         options?.Invoke(o);
-        Game = HostRunner.CreateHeadless(new KivraneSetup(), o, _dir, Prefs, network ?? (realNetwork ? null : Http), keepTraceInMemory: true);
+        Game = HostRunner.CreateHeadless(new KivraneSetup(), o, _dir, Prefs, network ?? (realNetwork ? null : Http), keepTraceInMemory: keepTrace);
         EntryExitDialogHandler.mIsSoundEnable = sound;
     }
 
