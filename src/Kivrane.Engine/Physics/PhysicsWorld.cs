@@ -60,7 +60,7 @@ public sealed class PhysicsWorld : IDisposable
     /// offers no way in, so its own members are reached by name; should a later version lack them,
     /// contacts are simply made as pairs meet, as before.
     /// </summary>
-    internal static int FillContactPool(World world, int count, Log log)
+    private static void FillContactPool(World world, int count, Log log)
     {
         try
         {
@@ -71,12 +71,10 @@ public sealed class PhysicsWorld : IDisposable
                 SetNext(contact, pool.Next);
                 SetNext(pool, contact);
             }
-            return count;
         }
         catch (Exception e) when (e is MissingMemberException or MemberAccessException)
         {
             log.Warn($"Physics contacts are made as they are needed: {e.Message}");
-            return 0;
         }
     }
 
