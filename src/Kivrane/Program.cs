@@ -1,6 +1,7 @@
 using Kivrane;
 using Kivrane.Engine;
 
+if (Environment.GetEnvironmentVariable("KVR_NOMMAP") == null) NativeHeap.GiveLargeBlocksBack();
 Kivrane.Engine.StartupStages.Mark("main");
 if (Environment.GetEnvironmentVariable("KVR_NOWARM") == null) _ = Task.Run(SettingDefinition.WarmUp);
 HostRunner.WindowFactory = WindowFactory.Create;

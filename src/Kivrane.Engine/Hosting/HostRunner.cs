@@ -358,7 +358,7 @@ public static class HostRunner
             }
             // Built beside the window's opening: the pictures the first scene shows are decoded
             // now, on other threads, so the first frame only puts them on the GPU.
-            if (window is LateWindow) StartupStages.Mark($"ahead {PicturesAhead.Begin(PicturesAhead.Shown(game))}");
+            if (window is LateWindow && Environment.GetEnvironmentVariable("KVR_NOAHEAD") == null) StartupStages.Mark($"ahead {PicturesAhead.Begin(PicturesAhead.Shown(game))}");
             StartupStages.Mark("scene loaded");
             return game;
         }

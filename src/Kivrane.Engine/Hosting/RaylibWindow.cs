@@ -294,9 +294,12 @@ public sealed class RaylibWindow : IHostWindow
         if (!_stagesDrawn) StartupStages.Mark("before EndDrawing");
         Raylib.EndDrawing();
         if (!_stagesDrawn) StartupStages.Mark("EndDrawing");
+        if (!_stagesDrawn && Environment.GetEnvironmentVariable("KVR_TRIM") != null) { MallocTrim(0); StartupStages.Mark("trimmed"); }
         _stagesDrawn = true;
         _shown = game;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")] private static extern int MallocTrim(nuint pad);
 
     public void SetCursorMayHide(bool mayHide) => _cursorMayHide = mayHide;
 

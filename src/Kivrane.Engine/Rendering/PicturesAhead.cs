@@ -15,12 +15,14 @@ internal sealed unsafe class PicturesAhead
     private readonly Task<Image> _decoding;
     private int _claimed;
 
-    private PicturesAhead(string path) => _decoding = Task.Run(() =>
+    private PicturesAhead(string path, Task? before) => _decoding = Environment.GetEnvironmentVariable("KVR_SYNC") != null ? Task.FromResult(Decode(path)) : before == null ? Task.Run(() => Decode(path)) : before.ContinueWith(_ => Decode(path), TaskScheduler.Default);
+
+    private static Image Decode(string path)
     {
         // A picture that cannot be read is the texture cache's to report, as when it decodes itself.
         try { return Raylib.LoadImage(path); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return default; }
-    });
+    }
 
     /// <summary>
     /// Starts decoding each picture packed with the game that has no texture yet. Call on the
@@ -32,7 +34,7 @@ internal sealed unsafe class PicturesAhead
         foreach (var s in sprites)
         {
             if (s.Handle != null || s.Pixels != null || s.FilePath is not { } path) continue;
-            var ahead = new PicturesAhead(path);
+            var ahead = new PicturesAhead(path, Environment.GetEnvironmentVariable("KVR_ONE") != null && started.Count > 0 ? started[^1]._decoding : null);
             s.Handle = ahead;
             started.Add(ahead);
         }
