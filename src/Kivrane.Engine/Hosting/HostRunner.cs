@@ -259,6 +259,8 @@ public static class HostRunner
                     StartupStages.Mark("window begin");
                     window = windowFactory!(settings, options, log);
                     StartupStages.Mark("window made");
+                    if (Environment.GetEnvironmentVariable("KVR_NOFONTAHEAD") == null) window?.PrepareFirstFrame();
+                    StartupStages.Mark("first frame prepared");
                     try
                     {
                         game = building.GetAwaiter().GetResult();

@@ -172,6 +172,11 @@ public sealed class RaylibWindow : IHostWindow
         log.Info($"Window icon set at {string.Join(", ", pictures.Select(p => p.Width + "x" + p.Height))}.");
     }
 
+    public void PrepareFirstFrame()
+    {
+        if (!_disposed) _renderer.UploadAhead();
+    }
+
     public void Show()
     {
         if (_disposed) return;
