@@ -33,12 +33,8 @@ public sealed class Log : IDisposable
         _making = Task.Run(() => Make(filePath, console));
     }
 
-    private const string FileTemplate = "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:l}{NewLine}";
-    private const string ConsoleTemplate = "[{Level:u3}] {Message:l}{NewLine}";
-
     private static Logger Make(string? filePath, bool console)
     {
-        StartupStages.Mark("L make begin");
         var cfg = new LoggerConfiguration().MinimumLevel.Debug();
         if (filePath != null)
         {
@@ -47,36 +43,12 @@ public sealed class Log : IDisposable
             // included; handing each line over costs about 5 us against 2 (bench --log), and the
             // game writes a line every two seconds or so. No flush to the disk itself: that only
             // matters for a power cut, and it could stall a frame.
-            cfg = cfg.WriteTo.File(filePath, outputTemplate: FileTemplate,
+            cfg = cfg.WriteTo.File(filePath, outputTemplate: "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:l}{NewLine}",
                 fileSizeLimitBytes: 10 * 1024 * 1024, rollOnFileSizeLimit: true, retainedFileCountLimit: 3, buffered: false);
         }
-        if (console) cfg = cfg.WriteTo.Console(outputTemplate: ConsoleTemplate, restrictedToMinimumLevel: Serilog.Events.LogEventLevel.Information,
+        if (console) cfg = cfg.WriteTo.Console(outputTemplate: "[{Level:u3}] {Message:l}{NewLine}", restrictedToMinimumLevel: Serilog.Events.LogEventLevel.Information,
                 standardErrorFromLevel: Serilog.Events.LogEventLevel.Warning);
-        StartupStages.Mark("L configured");
-        var made = cfg.CreateLogger();
-        StartupStages.Mark("L made");
-        if (Environment.GetEnvironmentVariable("KVR_NOLOGWARM") == null) WarmUp(console);
-        StartupStages.Mark("L warmed");
-        return made;
-    }
-
-    /// <summary>
-    /// The first line costs some 30 ms of loading and compiling (the template, its rendering, the
-    /// console's stream); one line through the same templates into nowhere, here on the logger's
-    /// own thread, takes that off whoever writes first.
-    /// </summary>
-    private static void WarmUp(bool console)
-    {
-        using var quiet = new LoggerConfiguration().MinimumLevel.Debug()
-            .WriteTo.Sink(new NowhereSink(new Serilog.Formatting.Display.MessageTemplateTextFormatter(FileTemplate)))
-            .CreateLogger();
-        quiet.Write(Serilog.Events.LogEventLevel.Information, "{Message:l}", "warm");
-        if (console) _ = Console.Out;
-    }
-
-    private sealed class NowhereSink(Serilog.Formatting.ITextFormatter formatter) : Serilog.Core.ILogEventSink
-    {
-        public void Emit(Serilog.Events.LogEvent logEvent) => formatter.Format(logEvent, TextWriter.Null);
+        return cfg.CreateLogger();
     }
 
     internal void AttachTrace(Trace trace) => _trace = trace;
@@ -142,9 +114,7 @@ public sealed class Log : IDisposable
     private void Write(Serilog.Events.LogEventLevel level, string message)
     {
         Interlocked.Increment(ref _written);
-        bool firstW = _logger == null; if (firstW) StartupStages.Mark("L first write");
         Logger?.Write(level, "{Message:l}", message);
-        if (firstW) StartupStages.Mark("L first written");
         if (_memory != null) lock (_memory) _memory.Add(message);
         _trace.LogLine(_frame(), message);
     }

@@ -38,30 +38,21 @@ public sealed class Settings
     public static Settings Load(IEnumerable<SettingDefinition> table, string? settingsFile = null,
         string? environmentPrefix = null, IReadOnlyDictionary<string, string?>? overrides = null)
     {
-        StartupStages.Mark("S enter");
         var rows = new Dictionary<string, SettingDefinition>(StringComparer.OrdinalIgnoreCase);
         foreach (var row in table) rows[row.Key] = row;
-        StartupStages.Mark("S table");
         var s = new Settings(rows);
         foreach (var row in rows.Values)
         {
             if (row.Default == null) continue;
-            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            var v0 = row.Normalise(row.Default, out _);
-            var el = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (el > 0.5) StartupStages.Mark($"S row {row.Key} {row.Kind} {el:0.0}ms");
-            if (v0 is { } v) s._values[row.Key] = v;
+            if (row.Normalise(row.Default, out _) is { } v) s._values[row.Key] = v;
             else s._warnings.Add($"The built-in default of setting '{row.Key}' ({Shown(row.Default)}) is not {row.Allowed}; it is left unset.");
         }
-        StartupStages.Mark("S defaults");
         if (settingsFile != null) s.ReadFile(Path.GetFullPath(settingsFile));
-        StartupStages.Mark("S file");
         if (environmentPrefix != null)
         {
             foreach (var (key, value) in Flatten(new ConfigurationBuilder().AddEnvironmentVariables(environmentPrefix).Build()))
                 s.Take(key, value, $"the environment ({environmentPrefix}{key})", refuse: false);
         }
-        StartupStages.Mark("S env");
         foreach (var (key, value) in overrides ?? new Dictionary<string, string?>())
             s.Take(key, value ?? "", "--set", refuse: true);
         return s;

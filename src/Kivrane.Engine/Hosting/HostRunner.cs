@@ -18,7 +18,6 @@ public static class HostRunner
 
     public static int Run(string[] args, IGameSetup setup)
     {
-        StartupStages.Mark("run");
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -26,7 +25,6 @@ public static class HostRunner
             Console.Error.WriteLine(HostOptions.Usage);
             return HostExitCodes.BadCommandLine;
         }
-        StartupStages.Mark("parsed");
         if (options.ShowHelp)
         {
             Console.WriteLine(HostOptions.Usage);
@@ -68,10 +66,8 @@ public static class HostRunner
             Console.Error.WriteLine($"{setup.ApplicationName}: cannot use the data folder: {e.Message}");
             return HostExitCodes.BadCommandLine;
         }
-        StartupStages.Mark("datadir");
         // Every setting is checked before anything is made, so a refused option leaves no trace.
         var settings = LoadSettings(setup, options, dataDir);
-        StartupStages.Mark("settings");
         if (settings.Refusals.Count > 0)
         {
             foreach (var line in settings.Warnings.Concat(settings.Refusals)) Console.Error.WriteLine($"{setup.ApplicationName}: {line}");
@@ -98,7 +94,6 @@ public static class HostRunner
         if (claim == DataFolderLock.Outcome.Unavailable)
             Console.Error.WriteLine($"{setup.ApplicationName}: the data folder {dataDir} cannot be locked ({lockProblem}); another copy of the game could use it at the same time.");
         using var heldFolder = folderLock;
-        StartupStages.Mark("locked");
 
         Session session;
         try
@@ -164,10 +159,8 @@ public static class HostRunner
     }
 
     private static Settings LoadSettings(IGameSetup setup, HostOptions options, string dataDir) =>
-        Settings.Load(Table(setup), Path.Combine(dataDir, "settings.json"),
+        Settings.Load([.. EngineSettings.Definitions, .. setup.SettingDefinitions], Path.Combine(dataDir, "settings.json"),
             setup.ApplicationName.ToUpperInvariant() + "_", options.Set);
-
-    private static List<SettingDefinition> Table(IGameSetup setup) { StartupStages.Mark("T0"); var a = EngineSettings.Definitions; StartupStages.Mark("T engine"); var b = setup.SettingDefinitions; StartupStages.Mark("T game"); return [.. a, .. b]; }
 
     /// <summary>
     /// Builds a game for a test or a benchmark: headless, in-memory trace and log when asked. The
@@ -196,7 +189,6 @@ public static class HostRunner
             var resources = new ResourceStore(contentRoot);
             // The content is read on other threads while the trace, the log and the components are set up.
             var contentCheck = checkContent ? StartupContentCheck.Begin(setup, options, resources) : null;
-            StartupStages.Mark("check begun");
             Trace trace;
             try
             {
@@ -220,25 +212,20 @@ public static class HostRunner
                 trace.Dispose();
                 throw new HostException($"cannot write the log {logFile}: {Explain(e, Path.GetDirectoryName(logFile))}", HostExitCodes.BadCommandLine, settings.Warnings);
             }
-            StartupStages.Mark("log made");
             trace.Faulted = why => log.Error($"The trace {options.TraceFile} cannot be written ({why}); no more events go to it.");
             foreach (var w in settings.Warnings) log.Warn(w);
             // Only a caller that skipped the check (a test or a tool) gets this far with refusals.
             foreach (var r in settings.Refusals) log.Error(r + " It is ignored.");
-            StartupStages.Mark("warned");
             settings.AttachLog(log);
             resources.AttachLog(log);
-            StartupStages.Mark("attached");
             setup.RegisterComponents(resources.Components);
-            StartupStages.Mark("registered");
             BuiltinComponents.Register(resources.Components);
-            StartupStages.Mark("components");
             IHostWindow? window = null;
             // Opening the window is the longest step of a start. Where a display answers, it opens
             // (hidden) on this thread while the content check ends and the game is built on
             // another; it is shown once both are done, so damaged content still stops the game
             // before any window appears.
-            var late = windowFactory != null && OpenWindowBesideBuild && Environment.GetEnvironmentVariable("KVR_SEQ") == null && RaylibWindow.DisplayProblem(settings.GetString("app_title", "Game")) == null ? new LateWindow() : null;
+            var late = windowFactory != null && OpenWindowBesideBuild && RaylibWindow.DisplayProblem(settings.GetString("app_title", "Game")) == null ? new LateWindow() : null;
             Task<Game>? building = null;
             try
             {
@@ -247,24 +234,17 @@ public static class HostRunner
                     building = Task.Run(() =>
                     {
                         // Beside the check's end, and without touching the data folder: damaged content must leave it as it was.
-                        if (Environment.GetEnvironmentVariable("KVR_DELAY") is { } dl) Thread.Sleep(int.Parse(dl));
                         var storeReady = prefs == null ? Task.Run(SqlitePreferenceStore.WarmUp) : Task.CompletedTask;
-                        StartupStages.Mark("build task");
                         if (contentCheck != null) StartupContentCheck.Finish(contentCheck, options, resources, log);
-                        StartupStages.Mark("check finished");
                         storeReady.Wait();
-                        StartupStages.Mark("store ready");
                         return BuildGame(setup, options, dataDir, settings, resources, log, trace, prefs, http, late, g => game = g);
                     });
-                    StartupStages.Mark("window begin");
                     window = windowFactory!(settings, options, log);
-                    StartupStages.Mark("window made");
-                    if (Environment.GetEnvironmentVariable("KVR_NOFONTAHEAD") == null) window?.PrepareFirstFrame();
-                    StartupStages.Mark("first frame prepared");
+                    // While the game may still be in the making: what the first frame can have ready now.
+                    window?.PrepareFirstFrame();
                     try
                     {
                         game = building.GetAwaiter().GetResult();
-                        StartupStages.Mark("game joined");
                     }
                     catch
                     {
@@ -282,7 +262,6 @@ public static class HostRunner
                     window.AdoptAudio(game.Audio);
                     late.Attach(window);
                     window.Show();
-                    StartupStages.Mark("shown");
                     return new Session { Game = game, Window = window, Options = options, Setup = setup };
                 }
                 // Before the window: damaged content stops the game with its faults named, and
@@ -290,7 +269,6 @@ public static class HostRunner
                 if (contentCheck != null) StartupContentCheck.Finish(contentCheck, options, resources, log);
                 if (windowFactory != null)
                 {
-                    StartupStages.Mark("window begin");
                     window = windowFactory(settings, options, log) ?? throw new HostException("no window could be opened");
                     window.UseDataFolder(dataDir);
                     window.Show();
@@ -322,7 +300,6 @@ public static class HostRunner
                 Audio = window switch
                 {
                     IHostWindow w => w.CreateAudio(),
-                    LateWindow when Environment.GetEnvironmentVariable("KVR_NOAUDIO") != null => new NullAudioDevice(),
                     LateWindow => new RaylibAudioDevice(log),
                     _ => new NullAudioDevice(),
                 },
@@ -345,14 +322,11 @@ public static class HostRunner
                 services.PlaceWindow = late.Place;
                 services.Clipboard = new RaylibClipboard(log);
             }
-            StartupStages.Mark("services");
             game = new Game(services) { DataDir = dataDir };
-            StartupStages.Mark("game new");
             made(game);
             game.Input.ScreenWidth = settings.GetInt("screen_width", 1280);
             game.Input.ScreenHeight = settings.GetInt("screen_height", 720);
             setup.OnGameCreated(game, options);
-            StartupStages.Mark("game created");
             var first = options.Scene ?? setup.FirstScene(options);
             if (!game.LoadSceneNow(first))
             {
@@ -360,8 +334,7 @@ public static class HostRunner
             }
             // Built beside the window's opening: the pictures the first scene shows are decoded
             // now, on other threads, so the first frame only puts them on the GPU.
-            if (window is LateWindow && Environment.GetEnvironmentVariable("KVR_NOAHEAD") == null) StartupStages.Mark($"ahead {PicturesAhead.Begin(PicturesAhead.Shown(game))}");
-            StartupStages.Mark("scene loaded");
+            if (window is LateWindow) PicturesAhead.Begin(PicturesAhead.Shown(game));
             return game;
         }
 
@@ -439,9 +412,7 @@ public static class HostRunner
                             mute.Update(focused);
                         }
                         script?.Apply(g, g.FrameIndex + 1);
-                        if (!shown) StartupStages.Mark("frame run begin");
                         g.RunFrame();
-                        if (!shown) StartupStages.Mark("frame run end");
                         frames++;
                         if (script?.TakeScreenshot() is { } path)
                         {
@@ -458,7 +429,6 @@ public static class HostRunner
                     {
                         Window.SetCursorMayHide(Setup.CursorMayHide(g));
                         Window.Draw(g);
-                        if (!shown) StartupStages.Mark("drawn");
                         if (screenshot != null)
                         {
                             Window.SaveScreenshot(Path.GetFullPath(screenshot));
@@ -469,7 +439,6 @@ public static class HostRunner
                         {
                             shown = true;
                             LogFirstFrame(g.Log);
-                            StartupStages.Dump();
                         }
                         // Once per scene name: how long a player waited for each screen of the
                         // start (the menu behind a start-up scene, say) is then in the log.

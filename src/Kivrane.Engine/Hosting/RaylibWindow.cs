@@ -33,7 +33,6 @@ public sealed class RaylibWindow : IHostWindow
     private Game? _shown;
     private bool _disposed;
     private Task<(List<Sprite> Pictures, List<string> Warnings)>? _icons;
-    private bool _stagesDrawn;
 
     // The place kept between starts; see UseDataFolder.
     private const int PlacementCheckEvery = 15;
@@ -85,17 +84,13 @@ public sealed class RaylibWindow : IHostWindow
         if (settings.GetBool("window_msaa", false)) flags |= ConfigFlags.Msaa4xHint;
         // Shown when the game has its first frame to draw.
         flags |= ConfigFlags.HiddenWindow;
-        if (Environment.GetEnvironmentVariable("KVR_NODPI") != null) flags &= ~ConfigFlags.HighDpiWindow;
-        if (Environment.GetEnvironmentVariable("KVR_NOHIDE") != null) flags &= ~ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         // Its font is made while the window opens; the renderer touches the GPU only when it draws.
-        var renderer = Environment.GetEnvironmentVariable("KVR_NOFONT") != null ? new RaylibRenderer(log, null) : new RaylibRenderer(log, Path.GetFullPath(settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content")));
+        var renderer = new RaylibRenderer(log, Path.GetFullPath(settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content")));
         // Decoded beside the window's opening. Handing them to the window system costs the frame's
         // thread some 12 ms (all sizes up to 512 pixels square), so that waits for the first frame.
         var icons = iconFiles is { Count: > 0 } ? Task.Run(() => ReadIcons(iconFiles)) : null;
-        StartupStages.Mark("renderer made");
         Raylib.InitWindow(w, h, title);
-        StartupStages.Mark("InitWindow");
         if (!Raylib.IsWindowReady())
         {
             renderer.Dispose();
@@ -282,9 +277,7 @@ public sealed class RaylibWindow : IHostWindow
 
         var view = View();
         float scale = PixelScale();
-        if (!_stagesDrawn) StartupStages.Mark("draw begin");
         _renderer.Prepare();
-        if (!_stagesDrawn) StartupStages.Mark("prepared");
         Raylib.BeginDrawing();
         // The bars; the view's own background is cleared by the renderer, inside the clip.
         if (view.X > 0 || view.Y > 0 || view.W < Raylib.GetRenderWidth() || view.H < Raylib.GetRenderHeight())
@@ -296,15 +289,9 @@ public sealed class RaylibWindow : IHostWindow
         _renderer.Draw(game, view.W, view.H);
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
-        if (!_stagesDrawn) StartupStages.Mark("before EndDrawing");
         Raylib.EndDrawing();
-        if (!_stagesDrawn) StartupStages.Mark("EndDrawing");
-        if (!_stagesDrawn && Environment.GetEnvironmentVariable("KVR_TRIM") != null) { MallocTrim(0); StartupStages.Mark("trimmed"); }
-        _stagesDrawn = true;
         _shown = game;
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")] private static extern int MallocTrim(nuint pad);
 
     public void SetCursorMayHide(bool mayHide) => _cursorMayHide = mayHide;
 

@@ -5,8 +5,8 @@ namespace Kivrane.Engine;
 /// <summary>
 /// A picture's pixels decoded on another thread before the frame that first draws it, so that
 /// frame only puts them on the GPU. It waits in the sprite's handle for the texture cache, which
-/// takes it once. Decoded pixels that no frame took within <see cref="KeptFor"/> are let go
-/// (that picture is then decoded when it is first drawn, as any other).
+/// takes it once. Decoded pixels that no frame took within a while (<see cref="KeptFor"/>) are let
+/// go: that picture is then decoded when it is first drawn, as any other.
 /// </summary>
 internal sealed unsafe class PicturesAhead
 {
@@ -15,7 +15,7 @@ internal sealed unsafe class PicturesAhead
     private readonly Task<Image> _decoding;
     private int _claimed;
 
-    private PicturesAhead(string path, Task? before) => _decoding = Environment.GetEnvironmentVariable("KVR_SYNC") != null ? Task.FromResult(Decode(path)) : before == null ? Task.Run(() => Decode(path)) : before.ContinueWith(_ => Decode(path), TaskScheduler.Default);
+    private PicturesAhead(string path) => _decoding = Task.Run(() => Decode(path));
 
     private static Image Decode(string path)
     {
@@ -28,19 +28,19 @@ internal sealed unsafe class PicturesAhead
     /// Starts decoding each picture packed with the game that has no texture yet. Call on the
     /// thread that owns the sprites, before the frame's thread draws any of them.
     /// </summary>
-    public static int Begin(IEnumerable<Sprite> sprites)
+    public static int Begin(IEnumerable<Sprite> sprites, TimeSpan? keptFor = null)
     {
         var started = new List<PicturesAhead>();
         foreach (var s in sprites)
         {
             if (s.Handle != null || s.Pixels != null || s.FilePath is not { } path) continue;
-            var ahead = new PicturesAhead(path, Environment.GetEnvironmentVariable("KVR_ONE") != null && started.Count > 0 ? started[^1]._decoding : null);
+            var ahead = new PicturesAhead(path);
             s.Handle = ahead;
             started.Add(ahead);
         }
         if (started.Count > 0)
         {
-            _ = Task.Delay(KeptFor).ContinueWith(_ =>
+            _ = Task.Delay(keptFor ?? KeptFor).ContinueWith(_ =>
             {
                 foreach (var a in started) a.Release();
             }, TaskScheduler.Default);
@@ -70,6 +70,9 @@ internal sealed unsafe class PicturesAhead
         image = _decoding.GetAwaiter().GetResult();
         return true;
     }
+
+    /// <summary>Whether the picture was taken, or let go after its time.</summary>
+    internal bool Claimed => Volatile.Read(ref _claimed) != 0;
 
     private void Release()
     {

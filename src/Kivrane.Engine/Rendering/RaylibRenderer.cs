@@ -56,25 +56,17 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Draws the world, then the UI over it, into the bound target of the given size.</summary>
     public void Draw(Game game, int viewWidth, int viewHeight)
     {
-        bool first = !_markedFirst; _markedFirst = true;
-        if (first) StartupStages.Mark("R begin");
         _text.EnsureFont(game);
-        if (first) StartupStages.Mark("R font");
         // Straight alpha for colour, but coverage that only ever grows for alpha: the target stays
         // opaque under translucent sprites, so the blit and the screenshots show what was drawn.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        if (first) StartupStages.Mark("R blend");
         _world.Draw(game, viewWidth, viewHeight);
-        if (first) StartupStages.Mark("R world");
         _ui.Draw(game, viewWidth, viewHeight);
-        if (first) StartupStages.Mark("R ui");
         DrawImmediate(game);
         EffectsDrawer.DrawFade(game.Effects, viewWidth, viewHeight);
         Raylib.EndBlendMode();
-        if (first) StartupStages.Mark("R end");
     }
-    private bool _markedFirst;
 
     /// <summary>What the frame's immediate-mode pass asked for, over everything else, in screen pixels.</summary>
     private void DrawImmediate(Game game)

@@ -26,9 +26,7 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
     private TextureEntry? Of(Sprite sprite, bool trim)
     {
         if (sprite.Handle is TextureEntry e && e.Owner == this) return e.Valid ? e : null;
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var (tex, opaque, top, height) = Load(sprite, trim);
-        StartupStages.Mark($"tex {sprite.Resource} {tex.Width}x{tex.Height} trim={trim} {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0}ms");
         if (tex.Id != 0)
         {
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -67,7 +65,7 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
         }
         if (sprite.FilePath is { } path && File.Exists(path))
         {
-            var img = Environment.GetEnvironmentVariable("KVR_AHEADNOUSE") == null && sprite.Handle is PicturesAhead ahead && ahead.TryTake(out var decoded) ? decoded : Raylib.LoadImage(path);
+            var img = sprite.Handle is PicturesAhead ahead && ahead.TryTake(out var decoded) ? decoded : Raylib.LoadImage(path);
             if (img.Data == null) return (default, false, 0, -1);
             int height = img.Height, top = 0;
             if (trim)

@@ -58,7 +58,6 @@ public sealed class ContentCheck
         var r = _reading.GetAwaiter().GetResult();
         if (r.Fault != null) _problems.Add(new ContentProblem(_store.Root, "", r.Fault));
         else Judge(r);
-        StartupStages.Mark("C judged");
         // Stable: the faults of one file stay in the order they were met in it.
         var problems = _problems.OrderBy(p => p.File, StringComparer.Ordinal).ToList();
         return new ContentReport(_store.Root, problems, _files.Count, _clock.Elapsed, held.Elapsed);
@@ -90,15 +89,13 @@ public sealed class ContentCheck
             var prefabData = new ResourceStore.Loaded<ObjectData>[prefabs.Count];
             var pictureData = new ResourceStore.Loaded<Sprite>[pictures.Count];
             var soundData = new ResourceStore.Loaded<AudioClip>[sounds.Count];
-            var po = new ParallelOptions { MaxDegreeOfParallelism = int.TryParse(Environment.GetEnvironmentVariable("KVR_PAR"), out var mp) ? mp : -1 };
-            Parallel.For(0, scenes.Count + prefabs.Count + pictures.Count + sounds.Count, po, k =>
+            Parallel.For(0, scenes.Count + prefabs.Count + pictures.Count + sounds.Count, k =>
             {
                 if (k < scenes.Count) sceneData[k] = _store.ReadScene(scenes[k]);
                 else if ((k -= scenes.Count) < prefabs.Count) prefabData[k] = _store.ParsePrefab(prefabs[k]);
                 else if ((k -= prefabs.Count) < pictures.Count) pictureData[k] = _store.ParseSprite(pictures[k]);
                 else soundData[k - pictures.Count] = _store.ParseClip(sounds[k - pictures.Count]);
             });
-            StartupStages.Mark("C parallel read");
             r.Scenes.AddRange(scenes.Zip(sceneData));
             r.Prefabs.AddRange(prefabs.Zip(prefabData));
             r.Pictures.AddRange(pictures.Zip(pictureData));
@@ -114,7 +111,6 @@ public sealed class ContentCheck
         {
             r.Fault = "the content folder cannot be read: " + e.Message;
         }
-        StartupStages.Mark("C read");
         return r;
     }
 
