@@ -240,6 +240,8 @@ public static class HostRunner
                         return BuildGame(setup, options, dataDir, settings, resources, log, trace, prefs, http, late, g => game = g);
                     });
                     window = windowFactory!(settings, options, log);
+                    // While the game may still be in the making: what the first frame can have ready now.
+                    window?.PrepareFirstFrame();
                     try
                     {
                         game = building.GetAwaiter().GetResult();
@@ -330,6 +332,9 @@ public static class HostRunner
             {
                 log.Error($"The first scene '{first}' could not be loaded.");
             }
+            // Built beside the window's opening: the pictures the first scene shows are decoded
+            // now, on other threads, so the first frame only puts them on the GPU.
+            if (window is LateWindow) PicturesAhead.Begin(PicturesAhead.Shown(game));
             return game;
         }
 

@@ -10,6 +10,8 @@ public interface IHostWindow : IDisposable
     bool Focused { get; }
     /// <summary>Reads mouse, keyboard, pad and the game-view size into the input of the coming frame.</summary>
     void Poll(InputState input);
+    /// <summary>Open, while the game is still being built on another thread: the window readies what it can for the first frame.</summary>
+    void PrepareFirstFrame() { }
     /// <summary>Draws the game's current state and presents it.</summary>
     void Draw(Game game);
     /// <summary>How many logic frames are due since the last call, from the real clock (0 to a few).</summary>

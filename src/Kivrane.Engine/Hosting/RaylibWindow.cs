@@ -32,6 +32,7 @@ public sealed class RaylibWindow : IHostWindow
     private long _toggledOnFrame = -1;
     private Game? _shown;
     private bool _disposed;
+    private Task<(List<Sprite> Pictures, List<string> Warnings)>? _icons;
 
     // The place kept between starts; see UseDataFolder.
     private const int PlacementCheckEvery = 15;
@@ -86,6 +87,9 @@ public sealed class RaylibWindow : IHostWindow
         Raylib.SetConfigFlags(flags);
         // Its font is made while the window opens; the renderer touches the GPU only when it draws.
         var renderer = new RaylibRenderer(log, Path.GetFullPath(settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content")));
+        // Decoded beside the window's opening. Handing them to the window system costs the frame's
+        // thread some 12 ms (all sizes up to 512 pixels square), so that waits for the first frame.
+        var icons = iconFiles is { Count: > 0 } ? Task.Run(() => ReadIcons(iconFiles)) : null;
         Raylib.InitWindow(w, h, title);
         if (!Raylib.IsWindowReady())
         {
@@ -95,23 +99,24 @@ public sealed class RaylibWindow : IHostWindow
             return null;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        if (iconFiles is { Count: > 0 }) SetIcons(iconFiles, log);
         // Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Where vsync is not honoured (or runs faster than 60 Hz) this keeps drawing near the logic rate.
         Raylib.SetTargetFPS(Game.FramesPerSecond);
         // A size asked for in the settings wins over the one the window was left at.
         bool sizeGiven = settings.IsGiven("window_width") || settings.IsGiven("window_height");
-        return new RaylibWindow(log, settings.GetBool("window_hidden", false), renderer, sizeGiven ? (w, h) : null);
+        return new RaylibWindow(log, settings.GetBool("window_hidden", false), renderer, sizeGiven ? (w, h) : null) { _icons = icons };
     }
 
     /// <summary>
-    /// Gives the window its icon at every size that could be read. A missing or broken file costs
-    /// only its own size (named in the log); the window opens either way.
+    /// Reads and decodes the icon at every size that can be read, off the window's thread while the
+    /// window opens; a missing or broken file costs only its own size (named in the log, once the
+    /// window is open).
     /// </summary>
-    private static unsafe void SetIcons(IReadOnlyList<string> files, Log log)
+    private static (List<Sprite> Pictures, List<string> Warnings) ReadIcons(IReadOnlyList<string> files)
     {
         var pictures = new List<Sprite>();
+        var warnings = new List<string>();
         foreach (var file in files)
         {
             byte[]? data = null;
@@ -127,8 +132,15 @@ public sealed class RaylibWindow : IHostWindow
             }
             // The same checks as any picture from outside: size bounds first, a decoder failure is an answer.
             if (data != null && ImageDecoder.Decode(file, data, out why) is { Pixels: not null } picture) pictures.Add(picture);
-            else log.Warn($"Window icon {file} is left out: {why}.");
+            else warnings.Add($"Window icon {file} is left out: {why}.");
         }
+        return (pictures, warnings);
+    }
+
+    /// <summary>Gives the window its icon at every size that was read; the window opens either way.</summary>
+    private static unsafe void SetIcons(List<Sprite> pictures, List<string> warnings, Log log)
+    {
+        foreach (var w in warnings) log.Warn(w);
         if (pictures.Count == 0) return;
         var handles = pictures.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
         try
@@ -153,6 +165,11 @@ public sealed class RaylibWindow : IHostWindow
             foreach (var h in handles) h.Free();
         }
         log.Info($"Window icon set at {string.Join(", ", pictures.Select(p => p.Width + "x" + p.Height))}.");
+    }
+
+    public void PrepareFirstFrame()
+    {
+        if (!_disposed) _renderer.UploadAhead();
     }
 
     public void Show()
@@ -236,6 +253,13 @@ public sealed class RaylibWindow : IHostWindow
     public void Draw(Game game)
     {
         if (_disposed) return;
+        // The first frame is on screen: now the icon, before the second is drawn.
+        if (_shown != null && _icons != null)
+        {
+            var (pictures, warnings) = _icons.Result;
+            _icons = null;
+            SetIcons(pictures, warnings, _log);
+        }
         // Drawing ends in raylib's event poll; what was pressed since the last look is kept first.
         _input.Latch();
         var input = game.Input;

@@ -41,6 +41,12 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Whether a TrueType font from the content folder is in use (else raylib's built-in one).</summary>
     public bool UsesContentFont => _text.UsesContentFont;
 
+    /// <summary>What can go on the GPU before the first frame is known (the prepared font).</summary>
+    public void UploadAhead()
+    {
+        if (!_disposed) _text.UploadAhead();
+    }
+
     /// <summary>Work that draws into textures of its own; called before a frame binds its target.</summary>
     public void Prepare()
     {

@@ -92,9 +92,9 @@ internal sealed unsafe class TextDrawer : IDisposable
     }
 
     /// <summary>The prepared font on the GPU, or the default font's state left alone (false) when there was none to prepare.</summary>
-    private bool TakePrepared(Game game)
+    private bool TakePrepared(string root)
     {
-        if (_prepared == null || !string.Equals(_preparedRoot, game.Resources.Root, StringComparison.Ordinal)) return false;
+        if (_prepared == null || !string.Equals(_preparedRoot, root, StringComparison.Ordinal)) return false;
         var r = _prepared.GetAwaiter().GetResult();
         _prepared = null;
         if (r == null) return false;
@@ -128,15 +128,38 @@ internal sealed unsafe class TextDrawer : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Puts the prepared font on the GPU before the first frame, while the window waits for the
+    /// game to be built; the first frame then finds it there. Without a prepared font it does nothing.
+    /// </summary>
+    public void UploadAhead()
+    {
+        if (_fontLoaded || _prepared == null || _preparedRoot is not { } root) return;
+        if (!TakePrepared(root)) return;
+        _fontLoaded = true;
+        _loadedAheadFor = root;
+    }
+
+    private string? _loadedAheadFor;
+
     /// <summary>Whether a TrueType font from the content folder is in use (else raylib's built-in one).</summary>
     public bool UsesContentFont => _fontLoaded && !_fontIsDefault;
 
     /// <summary>Loads the font the first time; later calls do nothing.</summary>
     public void EnsureFont(Game game)
     {
-        if (_fontLoaded) return;
+        if (_fontLoaded)
+        {
+            if (_loadedAheadFor == null) return;
+            bool same = string.Equals(_loadedAheadFor, game.Resources.Root, StringComparison.Ordinal);
+            _loadedAheadFor = null;
+            if (same) return;
+            // Put up for another content folder than the game's: the game's own font replaces it.
+            if (_fontOwned) Raylib.UnloadFont(_font);
+            _fontOwned = false;
+        }
         _fontLoaded = true;
-        if (TakePrepared(game)) return;
+        if (TakePrepared(game.Resources.Root)) return;
         var file = UiFont.ContentFile(game.Resources.Root, _log);
         if (file != null)
         {

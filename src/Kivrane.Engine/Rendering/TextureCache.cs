@@ -65,7 +65,7 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
         }
         if (sprite.FilePath is { } path && File.Exists(path))
         {
-            var img = Raylib.LoadImage(path);
+            var img = sprite.Handle is PicturesAhead ahead && ahead.TryTake(out var decoded) ? decoded : Raylib.LoadImage(path);
             if (img.Data == null) return (default, false, 0, -1);
             int height = img.Height, top = 0;
             if (trim)
