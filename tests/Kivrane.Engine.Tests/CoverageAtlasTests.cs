@@ -16,6 +16,24 @@ public sealed class CoverageAtlasTests
         Assert.Equal(alpha, kept);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(31)]
+    [InlineData(64)]
+    [InlineData(1000)]
+    public void Texels_in_whole_vectors_and_in_the_tail_keep_their_own_alpha(int count)
+    {
+        var greyAlpha = new byte[count * 2];
+        for (int i = 0; i < count; i++)
+        {
+            greyAlpha[2 * i] = 255;
+            greyAlpha[2 * i + 1] = (byte)(i * 7 + 3);
+        }
+        var kept = new byte[count];
+        CoverageAtlas.TakeAlpha(greyAlpha, kept);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => (byte)(i * 7 + 3)), kept);
+    }
+
     [Fact]
     public void A_buffer_of_the_wrong_size_is_refused_rather_than_read_past()
     {

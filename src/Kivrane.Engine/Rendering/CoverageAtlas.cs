@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -24,7 +25,21 @@ internal static unsafe class CoverageAtlas
     public static void TakeAlpha(ReadOnlySpan<byte> greyAlpha, Span<byte> alpha)
     {
         if (greyAlpha.Length != alpha.Length * 2) throw new ArgumentException("the grey-and-alpha texels must be twice as many bytes as the alpha");
-        for (int i = 0; i < alpha.Length; i++) alpha[i] = greyAlpha[2 * i + 1];
+        // A texel read as a little-endian 16-bit number has its alpha in the high byte: shifted
+        // down and narrowed, a vector's worth at a time (the atlas is 4 million texels, and the
+        // first frame may be waiting for it).
+        var texels = MemoryMarshal.Cast<byte, ushort>(greyAlpha);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            int step = Vector<byte>.Count;
+            var wide = MemoryMarshal.Cast<ushort, Vector<ushort>>(texels);
+            var narrow = MemoryMarshal.Cast<byte, Vector<byte>>(alpha);
+            for (int v = 0; v < narrow.Length; v++)
+                narrow[v] = Vector.Narrow(Vector.ShiftRightLogical(wide[2 * v], 8), Vector.ShiftRightLogical(wide[2 * v + 1], 8));
+            i = narrow.Length * step;
+        }
+        for (; i < alpha.Length; i++) alpha[i] = greyAlpha[2 * i + 1];
     }
 
     /// <summary>The atlas with its alpha alone (raylib's grey-scale format), its old pixels freed; any other atlas as it was.</summary>
