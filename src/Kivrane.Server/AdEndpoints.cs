@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json.Serialization;
 using Microsoft.Net.Http.Headers;
 
@@ -39,8 +38,6 @@ public static class AdEndpoints
 
     private const string TextType = "text/plain; charset=utf-8";
     private const string TestPicture = "test";
-
-    private sealed record PictureFile(byte[] Bytes, EntityTagHeaderValue Tag);
 
     public static void Map(WebApplication app, AdvertConfig config)
     {
@@ -171,28 +168,23 @@ public static class AdEndpoints
     private static void NoStore(HttpContext ctx) => ctx.Response.Headers.CacheControl = "no-store";
 
     /// <summary>Every creative from the build's resources; one missing is a broken build.</summary>
-    private static Dictionary<string, PictureFile> LoadPictures()
+    private static Dictionary<string, BuiltInPicture> LoadPictures()
     {
         var asm = typeof(AdEndpoints).Assembly;
-        var result = new Dictionary<string, PictureFile>(StringComparer.Ordinal);
+        var result = new Dictionary<string, BuiltInPicture>(StringComparer.Ordinal);
         foreach (var format in Enum.GetValues<AdFormat>())
         {
             foreach (var name in MakerGames.All.Select(g => g.Package).Append(TestPicture))
             {
                 string resource = PictureResource(format, name);
-                using var stream = asm.GetManifestResourceStream(resource)
-                    ?? throw new InvalidOperationException($"the advert picture {resource} is missing from the server's build");
-                using var copy = new MemoryStream();
-                stream.CopyTo(copy);
-                var bytes = copy.ToArray();
-                var tag = new EntityTagHeaderValue("\"" + Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 12)) + "\"");
-                result[AdServing.Name(format) + "/" + name + ".png"] = new PictureFile(bytes, tag);
+                result[AdServing.Name(format) + "/" + name + ".png"] = BuiltInPicture.Of(asm, resource,
+                    $"the advert picture {resource} is missing from the server's build");
             }
         }
         return result;
     }
 
-    private static IResult Picture(HttpContext ctx, string format, string file, Dictionary<string, PictureFile> pictures)
+    private static IResult Picture(HttpContext ctx, string format, string file, Dictionary<string, BuiltInPicture> pictures)
     {
         // The two names only select an entry of the table; they never become part of a path.
         if (!AdServing.TryFormat(format, out _) || !pictures.TryGetValue(format + "/" + file, out var picture))

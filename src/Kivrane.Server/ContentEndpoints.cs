@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
 using Microsoft.Net.Http.Headers;
@@ -100,29 +99,22 @@ public static class ContentEndpoints
         return sb.Append('\n').ToString();
     }
 
-    private sealed record PictureFile(byte[] Bytes, EntityTagHeaderValue Tag);
-
     /// <summary>Every game's card, from the build's resources; a game without one is a broken build.</summary>
-    private static Dictionary<string, PictureFile> LoadPictures()
+    private static Dictionary<string, BuiltInPicture> LoadPictures()
     {
         var asm = typeof(ContentEndpoints).Assembly;
-        var result = new Dictionary<string, PictureFile>(StringComparer.Ordinal);
+        var result = new Dictionary<string, BuiltInPicture>(StringComparer.Ordinal);
         foreach (var game in MakerGames.All)
         {
-            using var stream = asm.GetManifestResourceStream(PictureResource(game.Package))
-                ?? throw new InvalidOperationException($"the picture of {game.Package} is missing from the server's build");
-            using var copy = new MemoryStream();
-            stream.CopyTo(copy);
-            var bytes = copy.ToArray();
-            var tag = new EntityTagHeaderValue("\"" + Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 12)) + "\"");
-            result[game.Package] = new PictureFile(bytes, tag);
+            result[game.Package] = BuiltInPicture.Of(asm, PictureResource(game.Package),
+                $"the picture of {game.Package} is missing from the server's build");
         }
         return result;
     }
 
     public static string PictureResource(string package) => "promo/" + package + ".png";
 
-    private static IResult Picture(HttpContext ctx, string file, Dictionary<string, PictureFile> pictures)
+    private static IResult Picture(HttpContext ctx, string file, Dictionary<string, BuiltInPicture> pictures)
     {
         // The name only selects an entry of the table; it never becomes part of a path.
         const string suffix = ".png";

@@ -1,5 +1,4 @@
 using System.Collections.Frozen;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using AnyAscii;
@@ -58,8 +57,7 @@ public sealed class FlagCatalog
                 var code = Path.GetFileNameWithoutExtension(file);
                 if (!IsCode(code)) continue;
                 var png = File.ReadAllBytes(file);
-                var hash = Convert.ToHexStringLower(SHA256.HashData(png).AsSpan(0, 8));
-                pictures[code] = new Picture(png, new Microsoft.Net.Http.Headers.EntityTagHeaderValue($"\"{hash}\""));
+                pictures[code] = new Picture(png, BuiltInPicture.TagOf(png));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)

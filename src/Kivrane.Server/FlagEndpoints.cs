@@ -20,10 +20,18 @@ public static class FlagEndpoints
 
     public static void Map(WebApplication app, string folder)
     {
-        var catalog = FlagCatalog.Load(folder, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(FlagCatalog)));
-        app.Logger.LogInformation("{Pictures} flags and {Names} country names loaded", catalog.PictureCount, catalog.NameCount);
-        app.MapGet(LookupPath, (HttpContext ctx) => Lookup(ctx, catalog));
-        app.MapMethods(PicturePrefix + "{code}.png", [HttpMethods.Get, HttpMethods.Head], (HttpContext ctx, string code) => Picture(ctx, catalog, code));
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        var log = app.Logger;
+        // Read on the first request that needs it: a game's own server is mostly asked for its
+        // boards and adverts, and the pictures, names and their folded forms are a megabyte.
+        var catalog = new Lazy<FlagCatalog>(() =>
+        {
+            var c = FlagCatalog.Load(folder, loggers.CreateLogger(typeof(FlagCatalog)));
+            log.LogInformation("{Pictures} flags and {Names} country names loaded", c.PictureCount, c.NameCount);
+            return c;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        app.MapGet(LookupPath, (HttpContext ctx) => Lookup(ctx, catalog.Value));
+        app.MapMethods(PicturePrefix + "{code}.png", [HttpMethods.Get, HttpMethods.Head], (HttpContext ctx, string code) => Picture(ctx, catalog.Value, code));
     }
 
     private static IResult Lookup(HttpContext ctx, FlagCatalog catalog)

@@ -439,6 +439,7 @@ public static class HostRunner
                         {
                             shown = true;
                             LogFirstFrame(g.Log);
+                            _ = Task.Run(NativeHeap.ReturnLargeBlocks);
                         }
                         // Once per scene name: how long a player waited for each screen of the
                         // start (the menu behind a start-up scene, say) is then in the log.

@@ -86,7 +86,7 @@ internal sealed class EffectsDrawer(TextureCache textures) : IDisposable
         if (c.Target.Id == 0 || c.Target.Texture.Width != w || c.Target.Texture.Height != h)
         {
             if (c.Target.Id != 0) Raylib.UnloadRenderTexture(c.Target);
-            c.Target = Raylib.LoadRenderTexture(w, h);
+            c.Target = ColourTarget(w, h);
             if (c.Target.Id == 0) return false;
         }
         var whole = new Rectangle(0, 0, w, h);
@@ -105,6 +105,33 @@ internal sealed class EffectsDrawer(TextureCache textures) : IDisposable
         Raylib.EndTextureMode();
         c.Drift = drift;
         return true;
+    }
+
+    /// <summary>
+    /// A render target with a colour texture only. raylib's own gives every target a depth buffer
+    /// as well, which 2D drawing never tests against: on a software renderer that is another
+    /// 3.5 MB of memory for a 1280x720 backdrop, cleared with every composition.
+    /// </summary>
+    private static unsafe RenderTexture2D ColourTarget(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (tex != 0)
+        {
+            Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(fbo))
+            {
+                return new RenderTexture2D
+                {
+                    Id = fbo,
+                    Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                };
+            }
+            Rlgl.UnloadTexture(tex);
+        }
+        Rlgl.UnloadFramebuffer(fbo);
+        return default;
     }
 
     public void Dispose()

@@ -80,7 +80,7 @@ internal sealed unsafe class TextDrawer : IDisposable
         if (r.Glyphs == null) return r;
         r.Count = cps.Length;
         Rectangle* recs = null;
-        r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, r.Count, UiFont.AtlasSize, GlyphPadding, 0);
+        r.Atlas = CoverageAtlas.Shrink(Raylib.GenImageFontAtlas(r.Glyphs, &recs, r.Count, UiFont.AtlasSize, GlyphPadding, 0));
         r.Recs = recs;
         // The atlas holds every glyph; the glyphs' own pictures are never drawn from.
         for (int i = 0; i < r.Count; i++)
@@ -100,7 +100,7 @@ internal sealed unsafe class TextDrawer : IDisposable
         if (r == null) return false;
         if (r.Glyphs != null && r.Recs != null && r.Atlas.Data != null)
         {
-            var tex = Raylib.LoadTextureFromImage(r.Atlas);
+            var tex = CoverageAtlas.Upload(r.Atlas);
             Raylib.UnloadImage(r.Atlas);
             var f = new Font { BaseSize = UiFont.AtlasSize, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Texture = tex, Recs = r.Recs, Glyphs = r.Glyphs };
             if (f.GlyphCount > 0 && tex.Id != 0 && tex.Id != Raylib.GetFontDefault().Texture.Id)
