@@ -18,6 +18,7 @@ public static class HostRunner
 
     public static int Run(string[] args, IGameSetup setup)
     {
+ StageMarks.Mark("run");
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -30,6 +31,12 @@ public static class HostRunner
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        // Loaded while the rest of the command line, the settings and the data folder are looked at.
+        _graphicsAhead = !options.Headless && WindowFactory != null && OpenWindowBesideBuild ? GraphicsAhead.Begin() : null;
+        // Reading the content is the longest step of the build, and it leaves the data folder alone:
+        // it starts before the settings are read, in the folder they name unless they name one.
+        var resources = NamesContentFolder(setup, options) ? null : new ResourceStore(DefaultContentRoot);
+        var contentCheck = resources == null ? null : StartupContentCheck.Begin(setup, options, resources);
         if (options.Screenshot != null && (options.Headless || options.Frames == null))
         {
             Console.Error.WriteLine($"{setup.ApplicationName}: --screenshot needs --frames and a window (not --headless).");
@@ -68,11 +75,19 @@ public static class HostRunner
         }
         // Every setting is checked before anything is made, so a refused option leaves no trace.
         var settings = LoadSettings(setup, options, dataDir);
+ StageMarks.Mark("settings");
         if (settings.Refusals.Count > 0)
         {
             foreach (var line in settings.Warnings.Concat(settings.Refusals)) Console.Error.WriteLine($"{setup.ApplicationName}: {line}");
             return HostExitCodes.BadCommandLine;
         }
+        // The settings.json in the data folder named another one: what was read so far is left.
+        if (resources == null || !string.Equals(ContentRoot(settings), DefaultContentRoot, StringComparison.Ordinal))
+        {
+            resources = new ResourceStore(ContentRoot(settings));
+            contentCheck = StartupContentCheck.Begin(setup, options, resources);
+        }
+
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -94,11 +109,12 @@ public static class HostRunner
         if (claim == DataFolderLock.Outcome.Unavailable)
             Console.Error.WriteLine($"{setup.ApplicationName}: the data folder {dataDir} cannot be locked ({lockProblem}); another copy of the game could use it at the same time.");
         using var heldFolder = folderLock;
+ StageMarks.Mark("lock");
 
         Session session;
         try
         {
-            session = Session.Build(setup, options, dataDir, options.Headless ? null : WindowFactory, null, null, false, settings, checkContent: true);
+            session = Session.Build(setup, options, dataDir, options.Headless ? null : WindowFactory, null, null, false, settings, resources, contentCheck);
         }
         catch (HostException e)
         {
@@ -158,6 +174,22 @@ public static class HostRunner
         return null;
     }
 
+    private static Task? _graphicsAhead;
+
+    private static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    private static string ContentRoot(Settings settings) => settings.Get("content_dir") ?? DefaultContentRoot;
+
+    /// <summary>Whether the command line or the environment name the content folder (a test's, a tool's).</summary>
+    private static bool NamesContentFolder(IGameSetup setup, HostOptions options)
+    {
+        if (options.Set.ContainsKey("content_dir")) return true;
+        var name = setup.ApplicationName.ToUpperInvariant() + "_content_dir";
+        foreach (var key in Environment.GetEnvironmentVariables().Keys)
+            if (key is string k && string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
     private static Settings LoadSettings(IGameSetup setup, HostOptions options, string dataDir) =>
         Settings.Load([.. EngineSettings.Definitions, .. setup.SettingDefinitions], Path.Combine(dataDir, "settings.json"),
             setup.ApplicationName.ToUpperInvariant() + "_", options.Set);
@@ -169,7 +201,7 @@ public static class HostRunner
     public static Game CreateHeadless(IGameSetup setup, HostOptions options, string dataDir, IPreferenceStore? prefs = null,
         IHttpTransport? http = null, bool keepTraceInMemory = false)
     {
-        var s = Session.Build(setup, options, dataDir, null, prefs, http, keepTraceInMemory, null, checkContent: false);
+        var s = Session.Build(setup, options, dataDir, null, prefs, http, keepTraceInMemory, null, null, null);
         return s.Game;
     }
 
@@ -182,13 +214,12 @@ public static class HostRunner
 
         public static Session Build(IGameSetup setup, HostOptions options, string dataDir,
             Func<Settings, HostOptions, Log, IHostWindow?>? windowFactory, IPreferenceStore? prefs, IHttpTransport? http, bool keepInMemory,
-            Settings? checkedSettings, bool checkContent)
+            Settings? checkedSettings, ResourceStore? checkedResources, ContentCheck? contentCheck)
         {
             var settings = checkedSettings ?? LoadSettings(setup, options, dataDir);
-            var contentRoot = settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content");
-            var resources = new ResourceStore(contentRoot);
-            // The content is read on other threads while the trace, the log and the components are set up.
-            var contentCheck = checkContent ? StartupContentCheck.Begin(setup, options, resources) : null;
+            // The content, when it is checked, is read on other threads while the trace, the log and the window are set up.
+            var resources = checkedResources ?? new ResourceStore(ContentRoot(settings));
+ StageMarks.Mark("checkbegun");
             Trace trace;
             try
             {
@@ -217,15 +248,17 @@ public static class HostRunner
             // Only a caller that skipped the check (a test or a tool) gets this far with refusals.
             foreach (var r in settings.Refusals) log.Error(r + " It is ignored.");
             settings.AttachLog(log);
+ StageMarks.Mark("log");
             resources.AttachLog(log);
-            setup.RegisterComponents(resources.Components);
-            BuiltinComponents.Register(resources.Components);
             IHostWindow? window = null;
+            // The display was asked beside the settings' reading; its answer is kept.
+            _graphicsAhead?.Wait();
             // Opening the window is the longest step of a start. Where a display answers, it opens
             // (hidden) on this thread while the content check ends and the game is built on
             // another; it is shown once both are done, so damaged content still stops the game
             // before any window appears.
             var late = windowFactory != null && OpenWindowBesideBuild && RaylibWindow.DisplayProblem(settings.GetString("app_title", "Game")) == null ? new LateWindow() : null;
+ StageMarks.Mark("display");
             Task<Game>? building = null;
             try
             {
@@ -233,18 +266,22 @@ public static class HostRunner
                 {
                     building = Task.Run(() =>
                     {
+                        RegisterComponents(setup, resources);
                         // Beside the check's end, and without touching the data folder: damaged content must leave it as it was.
                         var storeReady = prefs == null ? Task.Run(SqlitePreferenceStore.WarmUp) : Task.CompletedTask;
                         if (contentCheck != null) StartupContentCheck.Finish(contentCheck, options, resources, log);
                         storeReady.Wait();
+ StageMarks.Mark("b:checked");
                         return BuildGame(setup, options, dataDir, settings, resources, log, trace, prefs, http, late, g => game = g);
                     });
                     window = windowFactory!(settings, options, log);
+ StageMarks.Mark("windowmade");
                     // While the game may still be in the making: what the first frame can have ready now.
                     window?.PrepareFirstFrame();
                     try
                     {
                         game = building.GetAwaiter().GetResult();
+ StageMarks.Mark("built");
                     }
                     catch
                     {
@@ -262,8 +299,10 @@ public static class HostRunner
                     window.AdoptAudio(game.Audio);
                     late.Attach(window);
                     window.Show();
+ StageMarks.Mark("shown");
                     return new Session { Game = game, Window = window, Options = options, Setup = setup };
                 }
+                RegisterComponents(setup, resources);
                 // Before the window: damaged content stops the game with its faults named, and
                 // no window flashes up only to close again.
                 if (contentCheck != null) StartupContentCheck.Finish(contentCheck, options, resources, log);
@@ -284,25 +323,36 @@ public static class HostRunner
             return new Session { Game = game, Window = window, Options = options, Setup = setup };
         }
 
+        private static void RegisterComponents(IGameSetup setup, ResourceStore resources)
+        {
+            setup.RegisterComponents(resources.Components);
+            BuiltinComponents.Register(resources.Components);
+        }
+
         /// <summary>The services, the game and its first scene; <paramref name="made"/> hears of the game as soon as it exists (the log's frame count reads it).</summary>
         private static Game BuildGame(IGameSetup setup, HostOptions options, string dataDir, Settings settings, ResourceStore resources,
             Log log, Trace trace, IPreferenceStore? prefs, IHttpTransport? http, object? window, Action<Game> made)
         {
             Game? game = null;
             var httpTransport = http ?? (settings.GetBool("offline", false) ? new OfflineHttpTransport() : new NetworkHttpTransport());
+ StageMarks.Mark("b:http");
+            var prefsMade = prefs ?? new SqlitePreferenceStore(Path.Combine(dataDir, "preferences.db"), log);
+ StageMarks.Mark("b:prefs");
+            IAudioDevice audioMade = window switch
+                {
+                    IHostWindow w => w.CreateAudio(),
+                    LateWindow => new RaylibAudioDevice(log),
+                    _ => new NullAudioDevice(),
+                };
+ StageMarks.Mark("b:audio");
             var services = new GameServices
             {
                 Log = log,
                 Trace = trace,
                 Settings = settings,
-                Preferences = prefs ?? new SqlitePreferenceStore(Path.Combine(dataDir, "preferences.db"), log),
+                Preferences = prefsMade,
                 Resources = resources,
-                Audio = window switch
-                {
-                    IHostWindow w => w.CreateAudio(),
-                    LateWindow => new RaylibAudioDevice(log),
-                    _ => new NullAudioDevice(),
-                },
+                Audio = audioMade,
                 Http = new HttpService(httpTransport, trace, () => game?.FrameIndex ?? 0, TimeSpan.FromSeconds(settings.GetFloat("download_time_limit", (float)HttpService.DefaultTimeLimit.TotalSeconds))),
                 Seed = options.Seed ?? settings.GetInt("seed", Environment.TickCount),
             };
@@ -323,15 +373,18 @@ public static class HostRunner
                 services.Clipboard = new RaylibClipboard(log);
             }
             game = new Game(services) { DataDir = dataDir };
+ StageMarks.Mark("b:game");
             made(game);
             game.Input.ScreenWidth = settings.GetInt("screen_width", 1280);
             game.Input.ScreenHeight = settings.GetInt("screen_height", 720);
             setup.OnGameCreated(game, options);
+ StageMarks.Mark("b:created");
             var first = options.Scene ?? setup.FirstScene(options);
             if (!game.LoadSceneNow(first))
             {
                 log.Error($"The first scene '{first}' could not be loaded.");
             }
+ StageMarks.Mark("b:scene");
             // Built beside the window's opening: the pictures the first scene shows are decoded
             // now, on other threads, so the first frame only puts them on the GPU.
             if (window is LateWindow) PicturesAhead.Begin(PicturesAhead.Shown(game));
