@@ -18,7 +18,6 @@ public static class HostRunner
 
     public static int Run(string[] args, IGameSetup setup)
     {
- StageMarks.Mark("run");
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -75,19 +74,18 @@ public static class HostRunner
         }
         // Every setting is checked before anything is made, so a refused option leaves no trace.
         var settings = LoadSettings(setup, options, dataDir);
- StageMarks.Mark("settings");
         if (settings.Refusals.Count > 0)
         {
             foreach (var line in settings.Warnings.Concat(settings.Refusals)) Console.Error.WriteLine($"{setup.ApplicationName}: {line}");
             return HostExitCodes.BadCommandLine;
         }
-        // The settings.json in the data folder named another one: what was read so far is left.
+        // Where the settings name another folder (the data folder's settings.json, say), that one
+        // is read, and what was read of the usual one is left.
         if (resources == null || !string.Equals(ContentRoot(settings), DefaultContentRoot, StringComparison.Ordinal))
         {
             resources = new ResourceStore(ContentRoot(settings));
             contentCheck = StartupContentCheck.Begin(setup, options, resources);
         }
-
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -109,7 +107,6 @@ public static class HostRunner
         if (claim == DataFolderLock.Outcome.Unavailable)
             Console.Error.WriteLine($"{setup.ApplicationName}: the data folder {dataDir} cannot be locked ({lockProblem}); another copy of the game could use it at the same time.");
         using var heldFolder = folderLock;
- StageMarks.Mark("lock");
 
         Session session;
         try
@@ -219,7 +216,6 @@ public static class HostRunner
             var settings = checkedSettings ?? LoadSettings(setup, options, dataDir);
             // The content, when it is checked, is read on other threads while the trace, the log and the window are set up.
             var resources = checkedResources ?? new ResourceStore(ContentRoot(settings));
- StageMarks.Mark("checkbegun");
             Trace trace;
             try
             {
@@ -248,7 +244,6 @@ public static class HostRunner
             // Only a caller that skipped the check (a test or a tool) gets this far with refusals.
             foreach (var r in settings.Refusals) log.Error(r + " It is ignored.");
             settings.AttachLog(log);
- StageMarks.Mark("log");
             resources.AttachLog(log);
             IHostWindow? window = null;
             // The display was asked beside the settings' reading; its answer is kept.
@@ -258,7 +253,6 @@ public static class HostRunner
             // another; it is shown once both are done, so damaged content still stops the game
             // before any window appears.
             var late = windowFactory != null && OpenWindowBesideBuild && RaylibWindow.DisplayProblem(settings.GetString("app_title", "Game")) == null ? new LateWindow() : null;
- StageMarks.Mark("display");
             Task<Game>? building = null;
             try
             {
@@ -271,17 +265,14 @@ public static class HostRunner
                         var storeReady = prefs == null ? Task.Run(SqlitePreferenceStore.WarmUp) : Task.CompletedTask;
                         if (contentCheck != null) StartupContentCheck.Finish(contentCheck, options, resources, log);
                         storeReady.Wait();
- StageMarks.Mark("b:checked");
                         return BuildGame(setup, options, dataDir, settings, resources, log, trace, prefs, http, late, g => game = g);
                     });
                     window = windowFactory!(settings, options, log);
- StageMarks.Mark("windowmade");
                     // While the game may still be in the making: what the first frame can have ready now.
                     window?.PrepareFirstFrame();
                     try
                     {
                         game = building.GetAwaiter().GetResult();
- StageMarks.Mark("built");
                     }
                     catch
                     {
@@ -299,7 +290,6 @@ public static class HostRunner
                     window.AdoptAudio(game.Audio);
                     late.Attach(window);
                     window.Show();
- StageMarks.Mark("shown");
                     return new Session { Game = game, Window = window, Options = options, Setup = setup };
                 }
                 RegisterComponents(setup, resources);
@@ -335,24 +325,19 @@ public static class HostRunner
         {
             Game? game = null;
             var httpTransport = http ?? (settings.GetBool("offline", false) ? new OfflineHttpTransport() : new NetworkHttpTransport());
- StageMarks.Mark("b:http");
-            var prefsMade = prefs ?? new SqlitePreferenceStore(Path.Combine(dataDir, "preferences.db"), log);
- StageMarks.Mark("b:prefs");
-            IAudioDevice audioMade = window switch
-                {
-                    IHostWindow w => w.CreateAudio(),
-                    LateWindow => new RaylibAudioDevice(log),
-                    _ => new NullAudioDevice(),
-                };
- StageMarks.Mark("b:audio");
             var services = new GameServices
             {
                 Log = log,
                 Trace = trace,
                 Settings = settings,
-                Preferences = prefsMade,
+                Preferences = prefs ?? new SqlitePreferenceStore(Path.Combine(dataDir, "preferences.db"), log),
                 Resources = resources,
-                Audio = audioMade,
+                Audio = window switch
+                {
+                    IHostWindow w => w.CreateAudio(),
+                    LateWindow => new RaylibAudioDevice(log),
+                    _ => new NullAudioDevice(),
+                },
                 Http = new HttpService(httpTransport, trace, () => game?.FrameIndex ?? 0, TimeSpan.FromSeconds(settings.GetFloat("download_time_limit", (float)HttpService.DefaultTimeLimit.TotalSeconds))),
                 Seed = options.Seed ?? settings.GetInt("seed", Environment.TickCount),
             };
@@ -373,18 +358,15 @@ public static class HostRunner
                 services.Clipboard = new RaylibClipboard(log);
             }
             game = new Game(services) { DataDir = dataDir };
- StageMarks.Mark("b:game");
             made(game);
             game.Input.ScreenWidth = settings.GetInt("screen_width", 1280);
             game.Input.ScreenHeight = settings.GetInt("screen_height", 720);
             setup.OnGameCreated(game, options);
- StageMarks.Mark("b:created");
             var first = options.Scene ?? setup.FirstScene(options);
             if (!game.LoadSceneNow(first))
             {
                 log.Error($"The first scene '{first}' could not be loaded.");
             }
- StageMarks.Mark("b:scene");
             // Built beside the window's opening: the pictures the first scene shows are decoded
             // now, on other threads, so the first frame only puts them on the GPU.
             if (window is LateWindow) PicturesAhead.Begin(PicturesAhead.Shown(game));

@@ -85,15 +85,12 @@ public sealed class RaylibWindow : IHostWindow
         // Shown when the game has its first frame to draw.
         flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
- StageMarks.Mark("w:flags");
         // Its font is made while the window opens; the renderer touches the GPU only when it draws.
         var renderer = new RaylibRenderer(log, Path.GetFullPath(settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content")));
         // Decoded beside the window's opening. Handing them to the window system costs the frame's
         // thread some 12 ms (all sizes up to 512 pixels square), so that waits for the first frame.
         var icons = iconFiles is { Count: > 0 } ? Task.Run(() => ReadIcons(iconFiles)) : null;
- StageMarks.Mark("w:initwindow");
         Raylib.InitWindow(w, h, title);
- StageMarks.Mark("w:initdone");
         if (!Raylib.IsWindowReady())
         {
             renderer.Dispose();
