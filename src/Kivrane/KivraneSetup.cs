@@ -75,8 +75,11 @@ public sealed class KivraneSetup : IGameSetup
     /// Every JSON file under prefebs/ and level_prefebs/ is a prefab. The code makes the world
     /// pieces, the coins, the ice balls and the process-wide objects by name, and shows the
     /// backgrounds, the game-over picture and the overlays' pictures by name.
+    /// Made on first use: the start reads it on the content check's thread.
     /// </summary>
-    public ContentManifest Content { get; } = new()
+    public ContentManifest Content => _content.Value;
+
+    private readonly Lazy<ContentManifest> _content = new(() => new()
     {
         PrefabFolders = ["prefebs", "level_prefebs"],
         // The start-up scene loads the menu by name.
@@ -99,7 +102,7 @@ public sealed class KivraneSetup : IGameSetup
         ],
         // The language files are read by name when a language is chosen.
         Texts = [.. LanguageLoader.AllFiles()],
-    };
+    });
 
     public void RegisterComponents(ComponentRegistry r)
     {

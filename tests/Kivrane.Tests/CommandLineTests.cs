@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Kivrane.Engine;
 
 namespace Kivrane.Tests;
@@ -141,6 +142,33 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(lines, l => l.Contains("prefebs/CoinPrefeb.json", StringComparison.Ordinal) && l.Contains("$.components[0].sortingOrder", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("level_prefebs/level_2/Scene_3.json", StringComparison.Ordinal) && l.Contains("empty", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(_dir, "preferences.db")));
+    }
+
+    // The start reads the content before the settings are known; wherever they name another
+    // folder, that folder is the one checked and played.
+    [Theory]
+    [InlineData("file")]
+    [InlineData("environment")]
+    [InlineData("command line")]
+    public void TheContentFolderTheSettingsNameIsTheOneChecked(string source)
+    {
+        using var content = new ContentCopy();
+        content.Write("prefebs/CoinPrefeb.json", "");
+        var args = new List<string> { "--headless", "--frames", "20", "--data-dir", DataArgs };
+        var env = new Dictionary<string, string>();
+        switch (source)
+        {
+            case "file":
+                Directory.CreateDirectory(_dir);
+                File.WriteAllText(Path.Combine(_dir, "settings.json"), new JsonObject { ["content_dir"] = content.Dir }.ToJsonString());
+                break;
+            case "environment": env["KIVRANE_CONTENT_DIR"] = content.Dir; break;
+            default: args.AddRange(["--set", "content_dir=" + content.Dir]); break;
+        }
+        var (code, _, err) = GameProcess.Run(args, env);
+        Assert.Equal(5, code);
+        Assert.Contains("prefebs/CoinPrefeb.json", err, StringComparison.Ordinal);
+        Assert.Contains($"the content in {content.Dir} is damaged", err, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -30,6 +30,12 @@ public static class HostRunner
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        // Loaded while the rest of the command line, the settings and the data folder are looked at.
+        _graphicsAhead = !options.Headless && WindowFactory != null && OpenWindowBesideBuild ? GraphicsAhead.Begin() : null;
+        // Reading the content is the longest step of the build, and it leaves the data folder alone:
+        // it starts before the settings are read, in the folder they name unless they name one.
+        var resources = NamesContentFolder(setup, options) ? null : new ResourceStore(DefaultContentRoot);
+        var contentCheck = resources == null ? null : StartupContentCheck.Begin(setup, options, resources);
         if (options.Screenshot != null && (options.Headless || options.Frames == null))
         {
             Console.Error.WriteLine($"{setup.ApplicationName}: --screenshot needs --frames and a window (not --headless).");
@@ -73,6 +79,13 @@ public static class HostRunner
             foreach (var line in settings.Warnings.Concat(settings.Refusals)) Console.Error.WriteLine($"{setup.ApplicationName}: {line}");
             return HostExitCodes.BadCommandLine;
         }
+        // Where the settings name another folder (the data folder's settings.json, say), that one
+        // is read, and what was read of the usual one is left.
+        if (resources == null || !string.Equals(ContentRoot(settings), DefaultContentRoot, StringComparison.Ordinal))
+        {
+            resources = new ResourceStore(ContentRoot(settings));
+            contentCheck = StartupContentCheck.Begin(setup, options, resources);
+        }
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -98,7 +111,7 @@ public static class HostRunner
         Session session;
         try
         {
-            session = Session.Build(setup, options, dataDir, options.Headless ? null : WindowFactory, null, null, false, settings, checkContent: true);
+            session = Session.Build(setup, options, dataDir, options.Headless ? null : WindowFactory, null, null, false, settings, resources, contentCheck);
         }
         catch (HostException e)
         {
@@ -158,6 +171,22 @@ public static class HostRunner
         return null;
     }
 
+    private static Task? _graphicsAhead;
+
+    private static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    private static string ContentRoot(Settings settings) => settings.Get("content_dir") ?? DefaultContentRoot;
+
+    /// <summary>Whether the command line or the environment name the content folder (a test's, a tool's).</summary>
+    private static bool NamesContentFolder(IGameSetup setup, HostOptions options)
+    {
+        if (options.Set.ContainsKey("content_dir")) return true;
+        var name = setup.ApplicationName.ToUpperInvariant() + "_content_dir";
+        foreach (var key in Environment.GetEnvironmentVariables().Keys)
+            if (key is string k && string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
     private static Settings LoadSettings(IGameSetup setup, HostOptions options, string dataDir) =>
         Settings.Load([.. EngineSettings.Definitions, .. setup.SettingDefinitions], Path.Combine(dataDir, "settings.json"),
             setup.ApplicationName.ToUpperInvariant() + "_", options.Set);
@@ -169,7 +198,7 @@ public static class HostRunner
     public static Game CreateHeadless(IGameSetup setup, HostOptions options, string dataDir, IPreferenceStore? prefs = null,
         IHttpTransport? http = null, bool keepTraceInMemory = false)
     {
-        var s = Session.Build(setup, options, dataDir, null, prefs, http, keepTraceInMemory, null, checkContent: false);
+        var s = Session.Build(setup, options, dataDir, null, prefs, http, keepTraceInMemory, null, null, null);
         return s.Game;
     }
 
@@ -182,13 +211,11 @@ public static class HostRunner
 
         public static Session Build(IGameSetup setup, HostOptions options, string dataDir,
             Func<Settings, HostOptions, Log, IHostWindow?>? windowFactory, IPreferenceStore? prefs, IHttpTransport? http, bool keepInMemory,
-            Settings? checkedSettings, bool checkContent)
+            Settings? checkedSettings, ResourceStore? checkedResources, ContentCheck? contentCheck)
         {
             var settings = checkedSettings ?? LoadSettings(setup, options, dataDir);
-            var contentRoot = settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content");
-            var resources = new ResourceStore(contentRoot);
-            // The content is read on other threads while the trace, the log and the components are set up.
-            var contentCheck = checkContent ? StartupContentCheck.Begin(setup, options, resources) : null;
+            // The content, when it is checked, is read on other threads while the trace, the log and the window are set up.
+            var resources = checkedResources ?? new ResourceStore(ContentRoot(settings));
             Trace trace;
             try
             {
@@ -218,9 +245,9 @@ public static class HostRunner
             foreach (var r in settings.Refusals) log.Error(r + " It is ignored.");
             settings.AttachLog(log);
             resources.AttachLog(log);
-            setup.RegisterComponents(resources.Components);
-            BuiltinComponents.Register(resources.Components);
             IHostWindow? window = null;
+            // The display was asked beside the settings' reading; its answer is kept.
+            _graphicsAhead?.Wait();
             // Opening the window is the longest step of a start. Where a display answers, it opens
             // (hidden) on this thread while the content check ends and the game is built on
             // another; it is shown once both are done, so damaged content still stops the game
@@ -233,6 +260,7 @@ public static class HostRunner
                 {
                     building = Task.Run(() =>
                     {
+                        RegisterComponents(setup, resources);
                         // Beside the check's end, and without touching the data folder: damaged content must leave it as it was.
                         var storeReady = prefs == null ? Task.Run(SqlitePreferenceStore.WarmUp) : Task.CompletedTask;
                         if (contentCheck != null) StartupContentCheck.Finish(contentCheck, options, resources, log);
@@ -264,6 +292,7 @@ public static class HostRunner
                     window.Show();
                     return new Session { Game = game, Window = window, Options = options, Setup = setup };
                 }
+                RegisterComponents(setup, resources);
                 // Before the window: damaged content stops the game with its faults named, and
                 // no window flashes up only to close again.
                 if (contentCheck != null) StartupContentCheck.Finish(contentCheck, options, resources, log);
@@ -282,6 +311,12 @@ public static class HostRunner
             }
             game = BuildGame(setup, options, dataDir, settings, resources, log, trace, prefs, http, window, g => game = g);
             return new Session { Game = game, Window = window, Options = options, Setup = setup };
+        }
+
+        private static void RegisterComponents(IGameSetup setup, ResourceStore resources)
+        {
+            setup.RegisterComponents(resources.Components);
+            BuiltinComponents.Register(resources.Components);
         }
 
         /// <summary>The services, the game and its first scene; <paramref name="made"/> hears of the game as soon as it exists (the log's frame count reads it).</summary>

@@ -12,8 +12,12 @@ internal static class StartupContentCheck
     public static ContentCheck Begin(IGameSetup setup, HostOptions options, ResourceStore resources)
     {
         // The usual first scene is needed even when another is asked for: a normal start goes there.
-        var manifest = setup.Content;
-        return ContentCheck.Begin(resources, manifest with { Scenes = [.. manifest.Scenes, setup.FirstScene(options)] });
+        // The manifest may take a while to make (the game's lists of names), so it is made off this thread.
+        return ContentCheck.Begin(resources, () =>
+        {
+            var manifest = setup.Content;
+            return manifest with { Scenes = [.. manifest.Scenes, setup.FirstScene(options)] };
+        });
     }
 
     /// <summary>Waits for the check; a fault in it stops the game with its exit code.</summary>

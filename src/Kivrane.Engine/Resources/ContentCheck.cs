@@ -20,7 +20,8 @@ namespace Kivrane.Engine;
 public sealed class ContentCheck
 {
     private readonly ResourceStore _store;
-    private readonly ContentManifest _manifest;
+    // Set on the reading thread before anything reads it; Finish sees it once the reading is done.
+    private ContentManifest _manifest = null!;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Task<Reading> _reading;
     private readonly List<ContentProblem> _problems = [];
@@ -39,15 +40,21 @@ public sealed class ContentCheck
         public List<(string Resource, ResourceStore.Loaded<string> Text, string? XmlProblem)> Texts { get; } = [];
     }
 
-    private ContentCheck(ResourceStore store, ContentManifest manifest)
+    private ContentCheck(ResourceStore store, Func<ContentManifest> manifest)
     {
         _store = store;
-        _manifest = manifest;
-        _reading = Task.Run(Read);
+        _reading = Task.Run(() =>
+        {
+            _manifest = manifest();
+            return Read();
+        });
     }
 
     /// <summary>Starts reading the folder on other threads; nothing of the store changes until <see cref="Finish"/>.</summary>
-    public static ContentCheck Begin(ResourceStore store, ContentManifest manifest) => new(store, manifest);
+    public static ContentCheck Begin(ResourceStore store, ContentManifest manifest) => new(store, () => manifest);
+
+    /// <summary>As <see cref="Begin(ResourceStore, ContentManifest)"/>, with the manifest made on the reading thread too.</summary>
+    public static ContentCheck Begin(ResourceStore store, Func<ContentManifest> manifest) => new(store, manifest);
 
     public static ContentReport Run(ResourceStore store, ContentManifest manifest) => Begin(store, manifest).Finish();
 

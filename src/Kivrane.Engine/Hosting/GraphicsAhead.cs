@@ -1,0 +1,38 @@
+using System.Runtime.InteropServices;
+
+namespace Kivrane.Engine;
+
+/// <summary>
+/// What the window's opening would otherwise do first on the frame's thread, done on another
+/// while the settings are read: the display is asked once (the answer is kept), and raylib and
+/// the system's GL libraries are loaded. Loading Mesa's driver alone takes some 20 ms; opening
+/// the window then finds it in the process. Nothing here is needed for the game to run: a library
+/// that is not there is simply not loaded ahead.
+/// </summary>
+internal static class GraphicsAhead
+{
+    // Mesa's drivers are one file under several names; this name is there wherever Mesa is.
+    private const string MesaDriver = "swrast_dri.so";
+
+    private static readonly string[] KnownDriverFolders =
+        ["/usr/lib/x86_64-linux-gnu/dri", "/usr/lib/aarch64-linux-gnu/dri", "/usr/lib64/dri", "/usr/lib/dri"];
+
+    public static Task Begin() => Task.Run(Load);
+
+    private static void Load()
+    {
+        if (RaylibWindow.DisplayProblem("Game") != null) return;
+        // The first call into raylib binds the library.
+        _ = Raylib_cs.Raylib.IsWindowReady();
+        if (!OperatingSystem.IsLinux()) return;
+        foreach (var name in new[] { "libGL.so.1", "libGLX_mesa.so.0" }) NativeLibrary.TryLoad(name, out _);
+        foreach (var folder in DriverFolders(Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH")))
+        {
+            var driver = Path.Combine(folder, MesaDriver);
+            if (File.Exists(driver) && NativeLibrary.TryLoad(driver, out _)) return;
+        }
+    }
+
+    private static IEnumerable<string> DriverFolders(string? given) =>
+        [.. (given ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries), .. KnownDriverFolders];
+}
