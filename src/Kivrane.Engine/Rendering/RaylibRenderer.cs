@@ -44,7 +44,9 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Work that draws into textures of its own; called before a frame binds its target.</summary>
     public void Prepare()
     {
-        if (!_disposed) _effects.Prepare();
+        if (_disposed) return;
+        _effects.Prepare();
+        _text.ComposeTexts();
     }
 
     /// <summary>Draws the world, then the UI over it, into the bound target of the given size.</summary>
