@@ -22,10 +22,13 @@ internal sealed class WorldDrawer
     // The shake, in pixels; the backdrop stays put, so the edges of the view never show a gap.
     private float _shakeX, _shakeY;
 
-    public WorldDrawer(TextureCache textures, EffectsDrawer effects)
+    private readonly PlainShader _plain;
+
+    public WorldDrawer(TextureCache textures, EffectsDrawer effects, PlainShader plain)
     {
         _textures = textures;
         _effects = effects;
+        _plain = plain;
         _collect = Collect;
     }
 
@@ -119,7 +122,9 @@ internal sealed class WorldDrawer
                 else Rlgl.EnableColorBlend();
                 blending = !opaque;
             }
+            if (opaque) _plain.Begin(_items[i].Renderer.Color.ToRaylib());
             DrawSprite(_items[i], i < _coverFrom ? _coverRows : int.MaxValue);
+            _plain.End();
             if (_items[i].Renderer.Layers != null)
             {
                 // Layers are see-through: blended, whatever the run of pictures around them.
@@ -165,6 +170,7 @@ internal sealed class WorldDrawer
         var tex = composed ?? entry.Texture;
         bool exact = LandsTexelForPixel(item, entry, out float left, out float top);
         if (exact) Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        _plain.Begin(item.Renderer.Color.ToRaylib());
         // A shaken ground may uncover what it hides when still: then the whole backdrop is drawn.
         int rows = exact ? _coverRows : (int)_viewH;
         int w = tex.Width, h = tex.Height;
@@ -186,6 +192,7 @@ internal sealed class WorldDrawer
             Raylib.DrawTexturePro(tex, part, new Rectangle(left, top, w, shown), Vector2.Zero, 0, item.Renderer.Color.ToRaylib());
         }
         Rlgl.DrawRenderBatchActive();
+        _plain.End();
         if (exact) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
     }
 
