@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly WorldDrawer _world;
     private readonly UiDrawer _ui;
     private readonly EffectsDrawer _effects;
+    private readonly PlainShader _plain = new();
     private bool _disposed;
 
     /// <param name="contentRoot">The content folder, when known before the first frame: its font is then made ahead.</param>
@@ -31,8 +32,8 @@ public sealed class RaylibRenderer : IDisposable
         _text = new TextDrawer(log);
         if (contentRoot != null) _text.Prepare(contentRoot);
         _effects = new EffectsDrawer(_textures);
-        _world = new WorldDrawer(_textures, _effects);
-        _ui = new UiDrawer(_textures, _text, _effects);
+        _world = new WorldDrawer(_textures, _effects, _plain);
+        _ui = new UiDrawer(_textures, _text, _effects, _plain);
     }
 
     /// <summary>How many textures this renderer holds on the GPU (tests, diagnostics).</summary>
@@ -50,7 +51,9 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Work that draws into textures of its own; called before a frame binds its target.</summary>
     public void Prepare()
     {
-        if (!_disposed) _effects.Prepare();
+        if (_disposed) return;
+        _effects.Prepare();
+        _text.ComposeTexts();
     }
 
     /// <summary>Draws the world, then the UI over it, into the bound target of the given size.</summary>
@@ -91,6 +94,7 @@ public sealed class RaylibRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _effects.Dispose();
+        _plain.Dispose();
         _textures.Dispose();
         _text.Dispose();
     }

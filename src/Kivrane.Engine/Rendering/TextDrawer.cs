@@ -185,7 +185,8 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     /// <summary>
     /// Draws text vertically centred in a rectangle, aligned horizontally, wrapped at spaces when
-    /// wider than the rectangle, with an optional outline.
+    /// wider than the rectangle, with an optional outline. A text that stays as it is from one
+    /// frame to the next is drawn from a picture of its own (see <see cref="ComposeTexts"/>).
     /// </summary>
     public void Draw(string text, Rectangle rect, float fontPx, TextAlign align, RColor color, RColor? outline)
     {
@@ -199,6 +200,11 @@ internal sealed unsafe class TextDrawer : IDisposable
         float lineH = fontPx * TextLayout.LineSpacing;
         float blockH = TextLayout.BlockHeight(_lines.Count, fontPx);
         float top = rect.Y + (rect.Height - blockH) * 0.5f;
+        if (_lineX.Length < _lines.Count)
+        {
+            _lineX = new float[_lines.Count * 2];
+            _lineY = new float[_lines.Count * 2];
+        }
         for (int li = 0; li < _lines.Count; li++)
         {
             var line = _lines[li];
@@ -208,23 +214,268 @@ internal sealed unsafe class TextDrawer : IDisposable
                 TextAlign.Right => rect.X + rect.Width - line.Width,
                 _ => rect.X + (rect.Width - line.Width) * 0.5f,
             };
-            float y = top + li * lineH;
-            x = MathF.Round(x);
-            y = MathF.Round(y);
-            if (outline is { } oc)
+            _lineX[li] = MathF.Round(x);
+            _lineY[li] = MathF.Round(top + li * lineH);
+        }
+        if (!DrawComposed(text, fontPx, color, outline))
+        {
+            for (int li = 0; li < _lines.Count; li++) DrawLine(text, _lines[li], _lineX[li], _lineY[li], fontPx, scale, spacing, color, outline);
+        }
+        _lines.Clear();
+    }
+
+    private void DrawLine(string text, TextLine line, float x, float y, float fontPx, float scale, float spacing, RColor color, RColor? outline)
+    {
+        if (outline is { } oc)
+        {
+            float d = OutlineWidth(fontPx);
+            for (int dy = -1; dy <= 1; dy++)
             {
-                float d = Math.Max(1f, MathF.Round(fontPx / 18f));
-                for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
                 {
-                    for (int dx = -1; dx <= 1; dx++)
+                    if (dx != 0 || dy != 0) DrawRun(text, line, x + dx * d, y + dy * d, scale, spacing, oc);
+                }
+            }
+        }
+        DrawRun(text, line, x, y, scale, spacing, color);
+    }
+
+    private static float OutlineWidth(float fontPx) => Math.Max(1f, MathF.Round(fontPx / 18f));
+
+    // Where each line of the text being drawn starts, in whole pixels.
+    private float[] _lineX = new float[4], _lineY = new float[4];
+
+    /// <summary>
+    /// A text as it was drawn, as a picture in the text atlas: its glyphs, and the eight passes of
+    /// an outline under them, blended once into premultiplied colour. Drawing that picture texel
+    /// for pixel is one small quad instead of nine over every glyph, and on a software renderer
+    /// the outline's passes are most of what text costs. Its lines are kept relative to the first,
+    /// in whole pixels, so the same text anywhere on whole pixels lands the same; glyphs at
+    /// fractions of a pixel stay at the same fractions.
+    /// </summary>
+    private sealed class ComposedText
+    {
+        public required string Text;
+        public float FontPx;
+        public RColor Color;
+        public RColor? Outline;
+        public required TextLine[] Lines;
+        public required int[] Dx, Dy;
+        /// <summary>Its place in the atlas (drawing coordinates, y down) and where that place's top
+        /// left is from the first line's start.</summary>
+        public int X, Y, W, H, Left, Top;
+        public bool Ready;
+        /// <summary>Has no picture and gets none: nothing but spaces, or no room for it.</summary>
+        public bool Unfit;
+        /// <summary>Drawn in the frame before the one being drawn, and in this one.</summary>
+        public bool Before, Now;
+
+        public bool Matches(string text, float fontPx, RColor color, RColor? outline, List<TextLine> lines, float[] xs, float[] ys)
+        {
+            if (FontPx != fontPx || !Same(Color, color) || Outline.HasValue != outline.HasValue) return false;
+            if (outline is { } o && !Same(Outline!.Value, o)) return false;
+            if (Lines.Length != lines.Count || !string.Equals(Text, text, StringComparison.Ordinal)) return false;
+            for (int i = 0; i < Lines.Length; i++)
+            {
+                if (Lines[i] != lines[i] || Dx[i] != (int)(xs[i] - xs[0]) || Dy[i] != (int)(ys[i] - ys[0])) return false;
+            }
+            return true;
+        }
+
+        private static bool Same(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+    }
+
+    // A menu or a run shows a few dozen texts at most; past that, the rest are drawn glyph by glyph.
+    private const int MostComposed = 64;
+    private const int AtlasWidth = 1024, AtlasHeight = 512;
+    private readonly List<ComposedText> _composed = new(MostComposed);
+
+    // All composed texts share one render target: on the software renderer each further render
+    // target sampled in a frame can cost as much as a full-screen picture.
+    private RenderTexture2D _atlas;
+    private bool _atlasFailed;
+    // Shelf packing: pictures go left to right along a shelf as high as the highest on it.
+    private int _shelfX, _shelfY, _shelfH;
+
+    /// <summary>Draws the laid-out text from its picture when it has one; else notes the text, so
+    /// it gets one once it is drawn unchanged in two frames running.</summary>
+    private bool DrawComposed(string text, float fontPx, RColor color, RColor? outline)
+    {
+        if (_lines.Count == 0) return true;
+        if (_atlasFailed) return false;
+        foreach (var c in _composed)
+        {
+            if (!c.Matches(text, fontPx, color, outline, _lines, _lineX, _lineY)) continue;
+            c.Now = true;
+            if (!c.Ready) return false;
+            // Render target rows run bottom up: the place's rows are counted from the bottom, flipped.
+            var src = new Rectangle(c.X, AtlasHeight - c.Y - c.H, c.W, -c.H);
+            var dst = new Rectangle(_lineX[0] + c.Left, _lineY[0] + c.Top, c.W, c.H);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawTexturePro(_atlas.Texture, src, dst, Vector2.Zero, 0, RColor.White);
+            // Back to the frame's blending (its factors are still set).
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            return true;
+        }
+        if (_composed.Count >= MostComposed) return false;
+        var lines = _lines.ToArray();
+        var dx = new int[lines.Length];
+        var dy = new int[lines.Length];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            dx[i] = (int)(_lineX[i] - _lineX[0]);
+            dy[i] = (int)(_lineY[i] - _lineY[0]);
+        }
+        _composed.Add(new ComposedText { Text = text, FontPx = fontPx, Color = color, Outline = outline, Lines = lines, Dx = dx, Dy = dy, Now = true });
+        return false;
+    }
+
+    /// <summary>
+    /// Before a frame is drawn (no target bound): drops the pictures of texts the last frame did
+    /// not draw, and makes them for texts it drew as the frame before it did.
+    /// </summary>
+    public void ComposeTexts()
+    {
+        bool any = false;
+        for (int i = _composed.Count - 1; i >= 0; i--)
+        {
+            var c = _composed[i];
+            if (!c.Now) _composed.RemoveAt(i);
+            else if (c.Before && !c.Ready && !c.Unfit) any = true;
+        }
+        if (any && !_atlasFailed)
+        {
+            if (_atlas.Id == 0 && !MakeAtlas()) _atlasFailed = true;
+            else
+            {
+                bool packed = true;
+                foreach (var c in _composed)
+                    if (c.Before && !c.Ready && !c.Unfit && !Compose(c)) packed = false;
+                if (!packed)
+                {
+                    // Full: the pictures still in use are packed again from the start.
+                    _shelfX = _shelfY = _shelfH = 0;
+                    foreach (var c in _composed)
                     {
-                        if (dx != 0 || dy != 0) DrawRun(text, line, x + dx * d, y + dy * d, scale, spacing, oc);
+                        bool wanted = c.Ready || c.Before;
+                        c.Ready = false;
+                        if (wanted && !c.Unfit && !Compose(c)) c.Unfit = true;
                     }
                 }
             }
-            DrawRun(text, line, x, y, scale, spacing, color);
         }
-        _lines.Clear();
+        foreach (var c in _composed)
+        {
+            c.Before = true;
+            c.Now = false;
+        }
+    }
+
+    private bool MakeAtlas()
+    {
+        // Colour only: a text needs no depth buffer.
+        uint tex = Rlgl.LoadTexture(null, AtlasWidth, AtlasHeight, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (tex == 0) return false;
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo != 0)
+        {
+            Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(fbo))
+            {
+                _atlas = new RenderTexture2D
+                {
+                    Id = fbo,
+                    Texture = new Texture2D { Id = tex, Width = AtlasWidth, Height = AtlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                };
+                // Only ever drawn texel for pixel.
+                Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
+                Raylib.SetTextureWrap(_atlas.Texture, TextureWrap.Clamp);
+                return true;
+            }
+            Rlgl.UnloadFramebuffer(fbo);
+        }
+        Rlgl.UnloadTexture(tex);
+        _log?.Warn("No render target for the texts' pictures; texts are drawn glyph by glyph.");
+        return false;
+    }
+
+    /// <summary>Finds the text a place in the atlas and draws it there; false when the atlas is full.</summary>
+    private bool Compose(ComposedText c)
+    {
+        if (!_fontLoaded) return true;
+        float scale = c.FontPx / _font.BaseSize;
+        float spacing = _fontIsDefault ? c.FontPx / 10f : 0f;
+        float d = c.Outline.HasValue ? OutlineWidth(c.FontPx) : 0;
+        // The glyphs' quads, padding and outline included, from the first line's start.
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        float pad = _font.GlyphPadding;
+        for (int li = 0; li < c.Lines.Length; li++)
+        {
+            var line = c.Lines[li];
+            float x = c.Dx[li], y = c.Dy[li];
+            for (int i = line.Start; i < line.End;)
+            {
+                int cp = TextCodepoints.Next(c.Text, i, out int n);
+                i += n;
+                int gi = GlyphIndex(cp);
+                var g = _font.Glyphs[gi];
+                var rec = _font.Recs[gi];
+                if (cp != ' ')
+                {
+                    float gx = x + (g.OffsetX - pad) * scale, gy = y + (g.OffsetY - pad) * scale;
+                    minX = MathF.Min(minX, gx - d);
+                    minY = MathF.Min(minY, gy - d);
+                    maxX = MathF.Max(maxX, gx + (rec.Width + 2 * pad) * scale + d);
+                    maxY = MathF.Max(maxY, gy + (rec.Height + 2 * pad) * scale + d);
+                }
+                x += (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) * scale + spacing;
+            }
+        }
+        // Nothing but spaces: nothing to draw, from the picture or otherwise.
+        if (minX > maxX)
+        {
+            c.Unfit = true;
+            return true;
+        }
+        int left = (int)MathF.Floor(minX), top = (int)MathF.Floor(minY);
+        int w = (int)MathF.Ceiling(maxX) - left, h = (int)MathF.Ceiling(maxY) - top;
+        // Too big for the atlas: stays drawn glyph by glyph.
+        if (w > AtlasWidth || h > AtlasHeight)
+        {
+            c.Unfit = true;
+            return true;
+        }
+        if (_shelfX + w > AtlasWidth)
+        {
+            _shelfY += _shelfH;
+            _shelfX = _shelfH = 0;
+        }
+        if (_shelfY + h > AtlasHeight) return false;
+        c.X = _shelfX;
+        c.Y = _shelfY;
+        c.W = w;
+        c.H = h;
+        c.Left = left;
+        c.Top = top;
+        _shelfX += w;
+        _shelfH = Math.Max(_shelfH, h);
+
+        Raylib.BeginTextureMode(_atlas);
+        // The place is cleared to transparent black, whatever an earlier picture left there.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawRectangle(c.X, c.Y, w, h, new RColor(0, 0, 0, 0));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        // The frame's own blending: over transparent black it leaves premultiplied colour and the
+        // coverage the passes add up to, which the picture then brings onto the frame.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        for (int li = 0; li < c.Lines.Length; li++)
+            DrawLine(c.Text, c.Lines[li], c.X + c.Dx[li] - left, c.Y + c.Dy[li] - top, c.FontPx, scale, spacing, c.Color, c.Outline);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        c.Ready = true;
+        return true;
     }
 
     /// <summary>
@@ -317,6 +568,9 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     public void Dispose()
     {
+        _composed.Clear();
+        if (_atlas.Id != 0) Raylib.UnloadRenderTexture(_atlas);
+        _atlas = default;
         // A font still being made is waited for, so its memory goes too.
         if (_prepared != null && _prepared.GetAwaiter().GetResult() is { } r)
         {

@@ -8,8 +8,9 @@ namespace Kivrane.Engine;
 /// Draws the UI: each live rectangle's background, image and text, shaded for a pressed or a
 /// disabled button, in game-view pixels with y down.
 /// </summary>
-internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDrawer effects)
+internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDrawer effects, PlainShader plain)
 {
+    private readonly PlainShader _plain = plain;
     private readonly TextureCache _textures = textures;
     private readonly TextDrawer _text = text;
     private readonly EffectsDrawer _effects = effects;
@@ -149,15 +150,17 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDr
     /// without filtering too, which at pixel centres gives back each texel anyway. On a software
     /// renderer both save much of the cost of a large picture.
     /// </summary>
-    private static void DrawOpaque(Texture2D texture, Rectangle src, Rectangle dst, RColor tint)
+    private void DrawOpaque(Texture2D texture, Rectangle src, Rectangle dst, RColor tint)
     {
         bool exact = dst.Width == texture.Width && dst.Height == texture.Height
             && dst.X == MathF.Floor(dst.X) && dst.Y == MathF.Floor(dst.Y);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         if (exact) Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        _plain.Begin(tint);
         Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, tint);
         Rlgl.DrawRenderBatchActive();
+        _plain.End();
         if (exact) Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Rlgl.EnableColorBlend();
     }

@@ -22,10 +22,13 @@ internal sealed class WorldDrawer
     // The shake, in pixels; the backdrop stays put, so the edges of the view never show a gap.
     private float _shakeX, _shakeY;
 
-    public WorldDrawer(TextureCache textures, EffectsDrawer effects)
+    private readonly PlainShader _plain;
+
+    public WorldDrawer(TextureCache textures, EffectsDrawer effects, PlainShader plain)
     {
         _textures = textures;
         _effects = effects;
+        _plain = plain;
         _collect = Collect;
     }
 
@@ -72,6 +75,9 @@ internal sealed class WorldDrawer
         _items.Clear();
         game.ForEachComponent(_collect);
         _items.Sort(_order);
+        // What the opaque ground hides need not be drawn; a shaken world may uncover it.
+        _coverRows = _shake == Vector2.Zero ? UncoveredRows(out _coverFrom) : (int)_viewH;
+        if (_coverRows >= (int)_viewH) _coverFrom = 0;
         int first = 0;
         // A backdrop that is opaque and covers the whole view replaces the clear, and is drawn
         // without blending: on a software renderer every full-screen pass counts.
@@ -116,7 +122,9 @@ internal sealed class WorldDrawer
                 else Rlgl.EnableColorBlend();
                 blending = !opaque;
             }
-            DrawSprite(_items[i]);
+            if (opaque) _plain.Begin(_items[i].Renderer.Color.ToRaylib());
+            DrawSprite(_items[i], i < _coverFrom ? _coverRows : int.MaxValue);
+            _plain.End();
             if (_items[i].Renderer.Layers != null)
             {
                 // Layers are see-through: blended, whatever the run of pictures around them.
@@ -162,8 +170,9 @@ internal sealed class WorldDrawer
         var tex = composed ?? entry.Texture;
         bool exact = LandsTexelForPixel(item, entry, out float left, out float top);
         if (exact) Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        _plain.Begin(item.Renderer.Color.ToRaylib());
         // A shaken ground may uncover what it hides when still: then the whole backdrop is drawn.
-        int rows = exact && _shake == Vector2.Zero ? UncoveredRows() : (int)_viewH;
+        int rows = exact ? _coverRows : (int)_viewH;
         int w = tex.Width, h = tex.Height;
         if (rows >= (int)_viewH && composed == null) DrawSprite(item);
         else if (rows >= (int)_viewH)
@@ -183,20 +192,24 @@ internal sealed class WorldDrawer
             Raylib.DrawTexturePro(tex, part, new Rectangle(left, top, w, shown), Vector2.Zero, 0, item.Renderer.Color.ToRaylib());
         }
         Rlgl.DrawRenderBatchActive();
+        _plain.End();
         if (exact) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
     }
 
     private Vector2 _shake;
 
-    private readonly (float Left, float Right, float Top)[] _cover = new (float, float, float)[16];
+    private readonly (float Left, float Right, float Top, int Index)[] _cover = new (float, float, float, int)[16];
+    // Rows from the top not hidden by the opaque pictures from item _coverFrom on (the view's height when none hide any).
+    private int _coverRows, _coverFrom;
 
     /// <summary>
     /// How many rows from the top of the view are not sure to be covered by opaque, unturned
     /// pictures drawn later that together span the whole width down to the bottom edge (the
     /// ground, when it has no gap): the backdrop below them would be drawn only to be hidden.
     /// </summary>
-    private int UncoveredRows()
+    private int UncoveredRows(out int from)
     {
+        from = 0;
         int n = 0;
         for (int i = 1; i < _items.Count && n < _cover.Length; i++)
         {
@@ -211,20 +224,23 @@ internal sealed class WorldDrawer
             float cy = _viewH * 0.5f - (item.Position.Y - _camY) * _ppu;
             if (cy + h * 0.5f < _viewH) continue;
             // Kept in order of their left edges.
-            var c = (cx - w * 0.5f, cx + w * 0.5f, cy - h * 0.5f);
+            var c = (cx - w * 0.5f, cx + w * 0.5f, cy - h * 0.5f, i);
             int at = n++;
             while (at > 0 && _cover[at - 1].Left > c.Item1) { _cover[at] = _cover[at - 1]; at--; }
             _cover[at] = c;
         }
         float reached = 0, top = 0;
+        int earliest = int.MaxValue;
         for (int i = 0; i < n && reached < _viewW; i++)
         {
             if (_cover[i].Left > reached) break;
             if (_cover[i].Right <= reached) continue;
             reached = _cover[i].Right;
             top = MathF.Max(top, _cover[i].Top);
+            earliest = Math.Min(earliest, _cover[i].Index);
         }
         if (reached < _viewW) return (int)_viewH;
+        from = earliest;
         return Math.Clamp((int)MathF.Ceiling(top) + 1, 0, (int)_viewH);
     }
 
@@ -280,7 +296,8 @@ internal sealed class WorldDrawer
         });
     }
 
-    private void DrawSprite(in DrawItem item)
+    /// <param name="shownRows">rows from the view's top that are not hidden by opaque pictures drawn later: below them the picture is left out</param>
+    private void DrawSprite(in DrawItem item, int shownRows = int.MaxValue)
     {
         var r = item.Renderer;
         var sprite = r.Sprite!;
@@ -311,6 +328,19 @@ internal sealed class WorldDrawer
             _viewW * 0.5f + (item.Position.X - _camX) * _ppu + _shakeX,
             _viewH * 0.5f - (item.Position.Y - _camY) * _ppu + _shakeY,
             dw, dh);
+        if (shownRows < _viewH && item.Rotation == 0 && !flipY && dh > 0)
+        {
+            // Cut at the hidden rows, the source in the same proportion: what is left lands as before.
+            float topY = dst.Y - dh * 0.5f;
+            float keep = shownRows - topY;
+            if (keep <= 0) return;
+            if (keep < dh)
+            {
+                src.Height *= keep / dh;
+                Raylib.DrawTexturePro(entry.Texture, src, new Rectangle(dst.X - dw * 0.5f, topY, dw, keep), Vector2.Zero, 0, r.Color.ToRaylib());
+                return;
+            }
+        }
         // World rotation is counter-clockwise with y up; on the y-down screen that is clockwise.
         Raylib.DrawTexturePro(entry.Texture, src, dst, new Vector2(dw * 0.5f, dh * 0.5f), -item.Rotation, r.Color.ToRaylib());
     }
