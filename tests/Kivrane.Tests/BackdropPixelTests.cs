@@ -20,19 +20,12 @@ public sealed class BackdropPixelTests
         var shot = Path.Combine(dir, "shot.png");
         try
         {
-            (int Code, string Out, string Err) run = default;
-            // Xvfb now and then refuses a window; such a start is tried again.
-            for (int attempt = 0; attempt < 3; attempt++)
-            {
-                run = GameProcess.Run(
-                    ["--frames", "30", "--data-dir", dir, "--scene", "Game_Play_Scene", "--screenshot", shot,
-                     "--set", "window_hidden=true", "--set", "window_msaa=" + msaa,
-                     // The sky's far layer stands still (and nothing fades), so where it is clear
-                     // the backdrop shows as it is.
-                     "--set", "effects=off"],
-                    keepDisplay: true);
-                if (run.Code == 0 || !(run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal)) break;
-            }
+            var run = GameProcess.RunInWindow(
+                ["--frames", "30", "--data-dir", dir, "--scene", "Game_Play_Scene", "--screenshot", shot,
+                 "--set", "window_hidden=true", "--set", "window_msaa=" + msaa,
+                 // The sky's far layer stands still (and nothing fades), so where it is clear
+                 // the backdrop shows as it is.
+                 "--set", "effects=off"]);
             Assert.True(run.Code == 0, $"exit code {run.Code}: {run.Err}");
 
             var drawn = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
@@ -78,15 +71,9 @@ public sealed class BackdropPixelTests
             // Four seconds apart: the far layer has moved some 32 pixels, many times a whole pixel,
             // so a composed picture that is not made again would show the same sky twice.
             File.WriteAllText(script, $"30 screenshot {early}\n270 screenshot {late}\n");
-            (int Code, string Out, string Err) run = default;
-            for (int attempt = 0; attempt < 3; attempt++)
-            {
-                run = GameProcess.Run(
-                    ["--frames", "280", "--data-dir", dir, "--scene", "Game_Play_Scene", "--input", script,
-                     "--set", "window_hidden=true", "--set", "offline=true"],
-                    keepDisplay: true);
-                if (run.Code == 0 || !(run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal)) break;
-            }
+            var run = GameProcess.RunInWindow(
+                ["--frames", "280", "--data-dir", dir, "--scene", "Game_Play_Scene", "--input", script,
+                 "--set", "window_hidden=true", "--set", "offline=true"]);
             Assert.True(run.Code == 0, $"exit code {run.Code}: {run.Err}");
             var a = ImageResult.FromMemory(File.ReadAllBytes(early), ColorComponents.RedGreenBlue);
             var b = ImageResult.FromMemory(File.ReadAllBytes(late), ColorComponents.RedGreenBlue);

@@ -276,16 +276,11 @@ public sealed partial class EmbeddedServerTests
         await File.WriteAllTextAsync(script, "180 back\n");
         try
         {
-            (int Code, string Out, string Err) run = default;
             // Xvfb now and then refuses the window a connection its display check was granted a
             // moment before (offline too, with or without the server); such a start is tried again.
-            for (int attempt = 0; attempt < 3; attempt++)
-            {
-                run = GameProcess.Run(
-                    ["--frames", "240", "--data-dir", dir, "--trace", trace, "--input", script, "--set", "window_hidden=true", "--scene", "Game_Play_Scene"],
-                    Online, keepDisplay: true);
-                if (run.Code == 0 || (run.Code != 139 && !(run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal))) break;
-            }
+            var run = GameProcess.RunInWindow(
+                ["--frames", "240", "--data-dir", dir, "--trace", trace, "--input", script, "--set", "window_hidden=true", "--scene", "Game_Play_Scene"],
+                Online);
             var (code, _, err) = run;
 
             Assert.True(code == 0, $"exit code {code}: {err}");

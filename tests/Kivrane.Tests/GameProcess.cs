@@ -39,4 +39,23 @@ public static class GameProcess
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
+
+    /// <summary>
+    /// Runs the game in a window to its end. Xvfb now and then refuses a window (the start dies
+    /// with 139 or cannot open the display); such a start is tried again, up to
+    /// <paramref name="attempts"/> times in all.
+    /// </summary>
+    public static (int Code, string Out, string Err) RunInWindow(IEnumerable<string> args,
+        IReadOnlyDictionary<string, string>? environment = null, int attempts = 3)
+    {
+        var list = args.ToList();
+        (int Code, string Out, string Err) run = default;
+        for (int attempt = 0; attempt < attempts; attempt++)
+        {
+            run = Run(list, environment, keepDisplay: true);
+            bool refused = run.Code == 139 || (run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal);
+            if (run.Code == 0 || !refused) break;
+        }
+        return run;
+    }
 }

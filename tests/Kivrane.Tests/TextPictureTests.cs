@@ -27,18 +27,11 @@ public sealed class TextPictureTests
             Directory.CreateDirectory(dir);
             var script = Path.Combine(dir, "shots.txt");
             File.WriteAllLines(script, Enumerable.Range(First, Last - First + 1).Select(f => $"{f} screenshot {Shot(dir, f)}"));
-            (int Code, string Out, string Err) run = default;
-            // Xvfb now and then refuses a window; such a start is tried again.
-            for (int attempt = 0; attempt < 3; attempt++)
-            {
-                // With the effects off the sky stands still: in the clock's place only the clock changes.
-                run = GameProcess.Run(
-                    ["--frames", (Last + 5).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir,
-                     "--scene", "Game_Play_Scene", "--seed", "1", "--autoplay", "--input", script,
-                     "--set", "window_hidden=true", "--set", "offline=true", "--set", "effects=off", "--set", "window_msaa=" + msaa],
-                    keepDisplay: true);
-                if (run.Code == 0 || !(run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal)) break;
-            }
+            // With the effects off the sky stands still: in the clock's place only the clock changes.
+            var run = GameProcess.RunInWindow(
+                ["--frames", (Last + 5).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir,
+                 "--scene", "Game_Play_Scene", "--seed", "1", "--autoplay", "--input", script,
+                 "--set", "window_hidden=true", "--set", "offline=true", "--set", "effects=off", "--set", "window_msaa=" + msaa]);
             Assert.True(run.Code == 0, $"exit code {run.Code}: {run.Err}");
 
             var shots = Enumerable.Range(First, Last - First + 1)

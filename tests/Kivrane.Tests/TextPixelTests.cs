@@ -18,15 +18,9 @@ public sealed class TextPixelTests
         var shot = Path.Combine(dir, "shot.png");
         try
         {
-            (int Code, string Out, string Err) run = default;
-            for (int attempt = 0; attempt < 3; attempt++)
-            {
-                run = GameProcess.Run(
-                    ["--frames", "90", "--data-dir", dir, "--scene", "Main_Menu_Scene", "--screenshot", shot,
-                     "--set", "window_hidden=true", "--set", "offline=true", "--set", "effects=off"],
-                    keepDisplay: true);
-                if (run.Code == 0 || !(run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal)) break;
-            }
+            var run = GameProcess.RunInWindow(
+                ["--frames", "90", "--data-dir", dir, "--scene", "Main_Menu_Scene", "--screenshot", shot,
+                 "--set", "window_hidden=true", "--set", "offline=true", "--set", "effects=off"]);
             Assert.True(run.Code == 0, $"exit code {run.Code}: {run.Err}");
             var drawn = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
             Assert.Equal((1280, 720), (drawn.Width, drawn.Height));

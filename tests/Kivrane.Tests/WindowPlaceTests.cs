@@ -32,14 +32,8 @@ public sealed class WindowPlaceTests : IDisposable
         }
         if (screenshot != null) args.AddRange(["--screenshot", screenshot]);
         args.AddRange(extra);
-        (int Code, string Out, string Err) run = default;
         // Seven starts a test, on a display that refuses one start in several when the machine is busy.
-        for (int attempt = 0; attempt < 5; attempt++)
-        {
-            run = GameProcess.Run(args, keepDisplay: true);
-            bool refused = run.Code == 139 || (run.Out + run.Err).Contains("Failed to open display", StringComparison.Ordinal);
-            if (run.Code == 0 || !refused) break;
-        }
+        var run = GameProcess.RunInWindow(args, attempts: 5);
         Assert.True(run.Code == 0, $"exit code {run.Code}: {run.Err}");
         return (run.Out ?? "", run.Err ?? "");
     }
