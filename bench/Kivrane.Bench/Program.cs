@@ -20,7 +20,7 @@ const string Usage = """
     Kivrane.Bench --bridge
     Kivrane.Bench --embed [--runs N]
     Kivrane.Bench --menu-start [--runs N]
-    Kivrane.Bench --startup [--runs N] [--frames N] [--game DIR] [--bare DIR]
+    Kivrane.Bench --startup [--runs N] [--frames N] [--game DIR]... [--bare DIR] [--smaps]
       --minutes N          minutes of ordinary play to measure (default 10)
       --record-minutes N   minutes of record play (default 30: the store's journal reaches its
                            checkpoint size after about a thousand writes, some 14 minutes in)
@@ -36,13 +36,16 @@ const string Usage = """
       --startup            start to the first frame and peak memory, the game against a bare window
       --runs N             starts of each kind for --embed, --menu-start and --startup (default 7)
       --frames N           frames each start of --startup runs, its memory sampled over them all (default 180)
-      --game DIR           for --startup: a packaged game (its launcher DIR/Kivrane) instead of this build
+      --game DIR           for --startup: a packaged game (its launcher DIR/Kivrane) instead of this build;
+                           given more than once, the builds take turns with the bare window in one run
       --bare DIR           for --startup: a packaged bare window (DIR/Kivrane.BareWindow) instead of this build
+      --smaps              for --startup: also what the resident memory is made of at its peak (/proc/PID/smaps)
     """;
 
 int minutes = 10, recordMinutes = 30, longMinutes = 60, warmupBound = 900_000, runs = 7, startupFrames = 180;
-bool draw = false, menu = false, logLines = false, content = false, bridge = false, embed = false, menuStart = false, startup = false;
-string? drawOne = null, gameDir = null, bareDir = null;
+bool smaps = false, draw = false, menu = false, logLines = false, content = false, bridge = false, embed = false, menuStart = false, startup = false;
+string? drawOne = null, bareDir = null;
+var gameDirs = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
     bool hasValue = i + 1 < args.Length;
@@ -62,7 +65,8 @@ for (int i = 0; i < args.Length; i++)
         "--menu-start" => menuStart = true,
         "--startup" => startup = true,
         "--frames" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out startupFrames) && startupFrames > 0 && startupFrames <= 36_000,
-        "--game" => hasValue && (gameDir = args[++i]).Length > 0,
+        "--game" => hasValue && AddTo(gameDirs, args[++i]),
+        "--smaps" => smaps = true,
         "--bare" => hasValue && (bareDir = args[++i]).Length > 0,
         "--runs" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out runs) && runs > 0 && runs <= 100,
         "--draw-one" => hasValue && (drawOne = args[++i]) is "msaa" or "plain",
@@ -89,7 +93,7 @@ try
     if (bridge) return BridgeBench.Run(report);
     if (embed) return EmbedBench.Run(report, runs);
     if (menuStart) return MenuStartBench.Run(report, runs);
-    if (startup) return StartupBench.Run(report, runs, startupFrames, gameDir, bareDir);
+    if (startup) return StartupBench.Run(report, runs, startupFrames, gameDirs, bareDir, smaps);
 
     var warmup = JitWarmup.Run(warmupBound);
     report.WriteLine($"Warm-up on a game of its own (record play): {warmup.Describe()}");
@@ -129,4 +133,10 @@ try
 finally
 {
     Console.SetOut(report);
+}
+
+static bool AddTo(List<string> list, string value)
+{
+    list.Add(value);
+    return value.Length > 0;
 }

@@ -14,56 +14,75 @@ internal static class StartupBench
 {
     private const string FirstFrame = "First frame shown";
 
-    private sealed record Start(bool Game, WindowedStart Run)
+    private sealed record Start(int Program, WindowedStart Run)
     {
         public double Seen => Run.At(FirstFrame);
         public double SelfCounted { get; init; }
         public double PeakMb => Run.PeakKb / 1024.0;
     }
 
-    public static int Run(TextWriter o, int runsEach, int frames, string? gameDir, string? bareDir)
+    /// <summary>
+    /// Each game build in <paramref name="gameDirs"/> (this build when there is none) and the bare
+    /// window take turns, so that a machine's load falls on all of them alike.
+    /// </summary>
+    public static int Run(TextWriter o, int runsEach, int frames, IReadOnlyList<string> gameDirs, string? bareDir, bool smaps)
     {
         if (WindowedStart.Unavailable("--startup") is { } why)
         {
             o.WriteLine(why);
             return 3;
         }
-        string game = Program(gameDir, "Kivrane");
-        string bare = Program(bareDir, "Kivrane.BareWindow");
-        foreach (var p in new[] { game, bare })
+        var programs = (gameDirs.Count == 0 ? [Program(null, "Kivrane")] : gameDirs.Select(d => Program(d, "Kivrane"))).ToList();
+        int bareIndex = programs.Count;
+        programs.Add(Program(bareDir, "Kivrane.BareWindow"));
+        foreach (var p in programs)
         {
             if (File.Exists(p)) continue;
             o.WriteLine($"--startup: there is no {p} to start.");
             return 2;
         }
+        string Label(int k) => k == bareIndex ? "bare" : programs.Count == 2 ? "game" : $"game {k + 1}";
         var runs = new List<Start>();
         var framesText = frames.ToString(CultureInfo.InvariantCulture);
-        for (int i = 0; i < 2 * runsEach + 2; i++)
+        for (int i = 0; i < programs.Count * (runsEach + 1); i++)
         {
-            bool isGame = i % 2 == 0;
-            var r = isGame
+            int k = i % programs.Count;
+            var r = k != bareIndex
                 ? WindowedStart.RunRetrying(["--frames", framesText], new Dictionary<string, string> { ["KIVRANE_offline"] = "false" },
-                    [FirstFrame], FirstFrame, i, program: game)
+                    [FirstFrame], FirstFrame, i, program: programs[k], smaps: smaps)
                 : WindowedStart.RunRetrying(["--frames", framesText], new Dictionary<string, string>(), [FirstFrame], FirstFrame, i,
-                    program: bare, dataDir: false);
+                    program: programs[k], dataDir: false, smaps: smaps);
             if (r == null) return 1;
             // The first of each kind warms the disk cache and is left out.
-            if (i >= 2) runs.Add(new Start(isGame, r) { SelfCounted = SelfCounted(r) });
+            if (i >= programs.Count) runs.Add(new Start(k, r) { SelfCounted = SelfCounted(r) });
         }
 
-        o.WriteLine($"Start to the first presented frame in a 1280x720 window, {runsEach} starts of each, alternating, {frames} frames each (medians; min-max)");
-        o.WriteLine($"  game: {game}");
-        o.WriteLine($"  bare: {bare}");
+        o.WriteLine($"Start to the first presented frame in a 1280x720 window, {runsEach} starts of each, in turn, {frames} frames each (medians; min-max)");
+        for (int k = 0; k < programs.Count; k++) o.WriteLine($"  {Label(k)}: {programs[k]}");
         o.WriteLine("  program        first frame (seen here)   first frame (own count)   peak memory (whole run)");
-        foreach (bool isGame in new[] { true, false })
+        for (int k = 0; k < programs.Count; k++)
         {
-            var mine = runs.Where(r => r.Game == isGame).ToList();
+            var mine = runs.Where(r => r.Program == k).ToList();
             string Col(Func<Start, double> f, string unit) => $"{Stats.Median(mine.Select(f)),6:F0} {unit} ({mine.Min(f):F0}-{mine.Max(f):F0})";
-            o.WriteLine($"  {(isGame ? "game" : "bare"),-14} {Col(r => r.Seen, "ms"),-25} {Col(r => r.SelfCounted, "ms"),-25} {Col(r => r.PeakMb, "MB")}");
+            o.WriteLine($"  {Label(k),-14} {Col(r => r.Seen, "ms"),-25} {Col(r => r.SelfCounted, "ms"),-25} {Col(r => r.PeakMb, "MB")}");
         }
-        double Ratio(Func<Start, double> f) => Stats.Median(runs.Where(r => r.Game).Select(f)) / Stats.Median(runs.Where(r => !r.Game).Select(f));
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  game / bare: first frame {Ratio(r => r.Seen):F2} x (own count {Ratio(r => r.SelfCounted):F2} x), peak memory {Ratio(r => r.PeakMb):F2} x"));
+        for (int k = 0; k < bareIndex; k++)
+        {
+            double Ratio(Func<Start, double> f) => Stats.Median(runs.Where(r => r.Program == k).Select(f)) / Stats.Median(runs.Where(r => r.Program == bareIndex).Select(f));
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {Label(k)} / bare: first frame {Ratio(r => r.Seen):F2} x (own count {Ratio(r => r.SelfCounted):F2} x), peak memory {Ratio(r => r.PeakMb):F2} x"));
+        }
+        if (smaps)
+        {
+            o.WriteLine("  resident MB by kind of mapping when the resident set was at its largest (medians):");
+            o.WriteLine("  " + string.Concat(SmapsKinds.Kinds.Select(n => $"{n,14}")).PadLeft(14 + 14 * SmapsKinds.Kinds.Length));
+            for (int k = 0; k < programs.Count; k++)
+            {
+                var maps = runs.Where(r => r.Program == k && r.Run.PeakMaps != null).Select(r => r.Run.PeakMaps!).ToList();
+                if (maps.Count == 0) continue;
+                o.WriteLine($"  {Label(k),-14}" + string.Concat(SmapsKinds.Kinds.Select(n => $"{Stats.Median(maps.Select(m => m[n] / 1024.0)),14:F1}")));
+            }
+        }
         return 0;
     }
 

@@ -16,12 +16,14 @@ internal sealed class WindowedStart
     public required long PeakKb { get; init; }
     /// <summary>Everything the program said on its console, in order.</summary>
     public required IReadOnlyList<string> Lines { get; init; }
+    /// <summary>With smaps asked for: the resident kilobytes of each kind of mapping when the resident set was at its largest.</summary>
+    public IReadOnlyDictionary<string, long>? PeakMaps { get; init; }
 
     public double At(string marker) => Seen.TryGetValue(marker, out var ms) ? ms : double.NaN;
 
     /// <summary>Null when the display refused the window (the caller may try again) or the game failed.</summary>
     public static WindowedStart? Run(IEnumerable<string> args, IReadOnlyDictionary<string, string> env, IReadOnlyList<string> markers,
-        string required, int index, out bool displayRefused, string? stopOn = null, string? program = null, bool dataDir = true)
+        string required, int index, out bool displayRefused, string? stopOn = null, string? program = null, bool dataDir = true, bool smaps = false)
     {
         displayRefused = false;
         var dir = Path.Combine(Path.GetTempPath(), $"kivrane-bench-{Environment.ProcessId}-{index}");
@@ -54,7 +56,8 @@ internal sealed class WindowedStart
         };
         var err = p.StandardError.ReadToEndAsync();
         p.BeginOutputReadLine();
-        long peak = 0;
+        long peak = 0, peakRss = 0;
+        Dictionary<string, long>? peakMaps = null;
         var status = $"/proc/{p.Id}/status";
         bool stopped = false;
         while (!p.HasExited)
@@ -67,11 +70,16 @@ internal sealed class WindowedStart
             }
             try
             {
+                long rss = 0;
                 foreach (var line in File.ReadLines(status))
                 {
-                    if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
-                    peak = Math.Max(peak, long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture));
-                    break;
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Math.Max(peak, Kb(line));
+                    else if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line);
+                }
+                if (smaps && rss > peakRss)
+                {
+                    peakRss = rss;
+                    peakMaps = SmapsKinds.Read(p.Id) ?? peakMaps;
                 }
             }
             catch (IOException) { } // it ended while being read
@@ -95,16 +103,19 @@ internal sealed class WindowedStart
             Console.Error.WriteLine(err.Result);
             return null;
         }
-        return new WindowedStart { Seen = new(seen, StringComparer.Ordinal), Exit = exit, PeakKb = peak, Lines = [.. said] };
+        return new WindowedStart { Seen = new(seen, StringComparer.Ordinal), Exit = exit, PeakKb = peak, Lines = [.. said], PeakMaps = peakMaps };
     }
+
+    private static long Kb(string statusLine) =>
+        long.Parse(statusLine[(statusLine.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
 
     /// <summary>As <see cref="Run"/>, with Xvfb's occasional refusal of a window's connection tried again.</summary>
     public static WindowedStart? RunRetrying(IEnumerable<string> args, IReadOnlyDictionary<string, string> env, IReadOnlyList<string> markers,
-        string required, int index, string? stopOn = null, string? program = null, bool dataDir = true)
+        string required, int index, string? stopOn = null, string? program = null, bool dataDir = true, bool smaps = false)
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            var r = Run(args, env, markers, required, index, out bool displayRefused, stopOn, program, dataDir);
+            var r = Run(args, env, markers, required, index, out bool displayRefused, stopOn, program, dataDir, smaps);
             if (r != null || !displayRefused) return r;
         }
         return null;

@@ -75,7 +75,7 @@ public sealed class ServerConfigException : Exception
 /// defaults, overridden field by field by the file's "defaults", overridden again by the file's
 /// entry for a package. A package without an entry gets the defaults.
 /// </summary>
-public sealed class AdvertConfig
+public sealed partial class AdvertConfig
 {
     public const string FileName = "config.json";
     public const string DefaultStorePage = "https://play.example.com/store/apps/details?id=";
@@ -102,13 +102,17 @@ public sealed class AdvertConfig
         BannerPriority: "google",
         IsShowAdOnSwitch: 1);
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
+    private static readonly FileJson Json = new(new JsonSerializerOptions
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         AllowDuplicateProperties = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
+    });
+
+    /// <summary>The file's form, written out at build time, so that a trimmed build reads it as any other does.</summary>
+    [JsonSerializable(typeof(FileModel))]
+    private sealed partial class FileJson : JsonSerializerContext;
 
     private readonly Dictionary<string, (AdvertSettings Settings, string Body)> _packages;
     private readonly (AdvertSettings Settings, string Body) _defaults;
@@ -196,7 +200,7 @@ public sealed class AdvertConfig
         FileModel? file;
         try
         {
-            file = JsonSerializer.Deserialize<FileModel>(json, JsonOptions);
+            file = JsonSerializer.Deserialize(json, Json.FileModel);
         }
         catch (JsonException ex)
         {

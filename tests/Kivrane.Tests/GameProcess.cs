@@ -8,13 +8,23 @@ public static class GameProcess
     public static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
     /// <summary>
+    /// Set to a packaged game's launcher (tools/package-check.sh sets it to the unpacked package's),
+    /// every start goes to that program instead of this build's, so the same journeys prove a package.
+    /// </summary>
+    public const string ProgramVariable = "KIVRANE_TEST_PROGRAM";
+
+    /// <summary>
     /// Starts the game with its output read by the caller. The network stays off, and so does the
     /// display unless asked, so that a run never opens a window by accident.
     /// </summary>
     public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, bool keepDisplay = false)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kivrane.dll"));
+        var packaged = Environment.GetEnvironmentVariable(ProgramVariable);
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(packaged) ? "dotnet" : packaged)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        if (string.IsNullOrEmpty(packaged)) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kivrane.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["KIVRANE_offline"] = "true";
         if (!keepDisplay)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -147,6 +148,7 @@ public sealed class Animator : Component
     private static bool Between(double t, double from, double to, bool includeFrom) =>
         (includeFrom ? t >= from - Epsilon : t > from + Epsilon) && t <= to + Epsilon;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The methods that animation events and buttons name are on the game's and the engine's own components; a trimmed publish keeps both assemblies whole (TrimmerRootAssembly in Kivrane.csproj).")]
     private void Fire(string call)
     {
         var comps = GameObject.Components;

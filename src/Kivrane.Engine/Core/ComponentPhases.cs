@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -36,6 +37,8 @@ internal static class ComponentPhases
 
     // An override of the virtual method anywhere below Component; a method that only hides it
     // (`new`) is not what the loop calls, so it does not count.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component types, and the types of their fields, are the game's and the engine's own; a trimmed publish keeps both assemblies whole (TrimmerRootAssembly in Kivrane.csproj), and the start's content check binds every one named in content.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component types, and the types of their fields, are the game's and the engine's own; a trimmed publish keeps both assemblies whole (TrimmerRootAssembly in Kivrane.csproj), and the start's content check binds every one named in content.")]
     private static bool Overrides(Type type, MethodInfo baseMethod)
     {
         const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -101,6 +102,7 @@ public sealed class ComponentRegistry
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component types, and the types of their fields, are the game's and the engine's own; a trimmed publish keeps both assemblies whole (TrimmerRootAssembly in Kivrane.csproj), and the start's content check binds every one named in content.")]
     private Dictionary<string, MemberInfo> MembersOf(Type t)
     {
         if (_members.TryGetValue(t, out var m)) return m;
@@ -117,6 +119,8 @@ public sealed class ComponentRegistry
         return m;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Component types, and the types of their fields, are the game's and the engine's own; a trimmed publish keeps both assemblies whole (TrimmerRootAssembly in Kivrane.csproj), and the start's content check binds every one named in content.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component types, and the types of their fields, are the game's and the engine's own; a trimmed publish keeps both assemblies whole (TrimmerRootAssembly in Kivrane.csproj), and the start's content check binds every one named in content.")]
     internal static object? Convert(JsonElement e, Type type, ResourceStore resources, string path, bool strict = false)
     {
         if (e.ValueKind == JsonValueKind.Null) return null;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 
 namespace Kivrane.Engine;
 
@@ -8,8 +9,13 @@ namespace Kivrane.Engine;
 /// tools that make content. A value left at what the reader assumes when the key is absent is
 /// left out, so files stay as short as a person would write them.
 /// </summary>
-public static class ObjectWriter
+public static partial class ObjectWriter
 {
+    /// <summary>JSON values copied as they are, through converters chosen at build time rather than by reflection.</summary>
+    [JsonSerializable(typeof(JsonElement))]
+    [JsonSerializable(typeof(JsonNode))]
+    private sealed partial class NodeJson : JsonSerializerContext;
+
     public static JsonObject WriteScene(SceneData scene) =>
         new() { [ObjectFileKeys.Objects] = new JsonArray([.. scene.Objects.Select(WriteObject)]) };
 
@@ -31,14 +37,14 @@ public static class ObjectWriter
     private static JsonObject WriteComponent(ComponentData c)
     {
         var e = new JsonObject { [ObjectFileKeys.Type] = c.Type };
-        foreach (var (key, value) in c.Properties) e[key] = JsonSerializer.SerializeToNode(value);
+        foreach (var (key, value) in c.Properties) e[key] = JsonSerializer.SerializeToNode(value, NodeJson.Default.JsonElement);
         return e;
     }
 
     private static JsonArray Floats(float[] values)
     {
         var a = new JsonArray();
-        foreach (var v in values) a.Add(v);
+        foreach (var v in values) a.Add((JsonNode)v);
         return a;
     }
 
@@ -46,7 +52,7 @@ public static class ObjectWriter
     public static IReadOnlyDictionary<string, JsonElement> Properties(IEnumerable<KeyValuePair<string, JsonNode?>> properties)
     {
         var d = new OrderedDictionary<string, JsonElement>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (key, value) in properties) d[key] = JsonSerializer.SerializeToElement(value);
+        foreach (var (key, value) in properties) d[key] = JsonSerializer.SerializeToElement(value, NodeJson.Default.JsonNode);
         return d;
     }
 }

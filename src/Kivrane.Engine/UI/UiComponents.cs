@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -83,6 +84,7 @@ public sealed class UIButton : Component
     /// <summary>The pointer is over it (and it would take a press there).</summary>
     public bool Hovered { get; internal set; }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The methods that animation events and buttons name are on the game's and the engine's own components; a trimmed publish keeps both assemblies whole (TrimmerRootAssembly in Kivrane.csproj).")]
     internal void Click()
     {
         var g = Game!;

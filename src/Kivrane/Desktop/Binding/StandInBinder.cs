@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
@@ -35,13 +36,14 @@ public static class StandInBinder
     });
 
     /// <summary>A delegate that runs what <paramref name="lambda"/> compiles to, compiled once: ahead, or by its first call.</summary>
-    private static Lazy<T> Deferred<T>(Expression<T> lambda) where T : Delegate
+    private static Lazy<T> Deferred<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(Expression<T> lambda) where T : Delegate
     {
         var compiled = new Lazy<T>(() => lambda.Compile(), LazyThreadSafetyMode.ExecutionAndPublication);
         Uncompiled.Enqueue(() => _ = compiled.Value);
         return compiled;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Stand-ins and the argument rules are the game's own types; a trimmed publish keeps its assembly whole (TrimmerRootAssembly in Kivrane.csproj).")]
     private static BoundStandIn Build(Type type)
     {
         lock (Nullability)
@@ -59,10 +61,12 @@ public static class StandInBinder
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Stand-ins and the argument rules are the game's own types; a trimmed publish keeps its assembly whole (TrimmerRootAssembly in Kivrane.csproj).")]
     private static Type? ConstructedType(Type type) =>
         type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
             .FirstOrDefault(m => m.GetCustomAttribute<JavaNewAttribute>() != null)?.ReturnType;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Stand-ins and the argument rules are the game's own types; a trimmed publish keeps its assembly whole (TrimmerRootAssembly in Kivrane.csproj).")]
     private static BoundStandIn BindMembers(Type type, bool isObject)
     {
         var name = type.GetCustomAttribute<JavaClassAttribute>()?.Name
@@ -132,6 +136,7 @@ public static class StandInBinder
     }
 
     /// <summary>How one argument is read; a parameter type without a rule here cannot be bound.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Stand-ins and the argument rules are the game's own types; a trimmed publish keeps its assembly whole (TrimmerRootAssembly in Kivrane.csproj).")]
     private static Expression Argument(MethodInfo m, ParameterInfo p, ParameterExpression args, int i, string where)
     {
         var type = p.ParameterType;
