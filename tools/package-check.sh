@@ -4,17 +4,23 @@
 # neither the .NET SDK nor DOTNET_ROOT, headless for 300 frames. Then it checks that nothing
 # was loaded from the SDK's folder (strace, when installed), that the content is the one beside
 # the program, that install.sh writes a desktop entry that names this program, and, with
-# --window under Xvfb, it takes a screenshot of the menu in the real window.
+# --window under Xvfb, it takes a screenshot of the menu in the real window. With --journeys
+# (under Xvfb) the package plays the two window journeys of tests/Kivrane.Tests (JourneyTests):
+# adverts of both networks from the built-in server, a run, a score submitted to the built-in
+# server, the board with its flag, a language, sound on a silent ALSA device, the preferences
+# written and read, and the exit with code 0; then the same with every host down. The package is
+# trimmed, so this is what shows that nothing the game reaches by reflection was cut away.
 #
-#   bash tools/package-check.sh dist/kivrane-VERSION-linux-x64.tar.gz [--window FILE.png] [--keep]
+#   bash tools/package-check.sh dist/kivrane-VERSION-linux-x64.tar.gz [--window FILE.png] [--journeys] [--keep]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-archive=""; shot=""; keep=false
+archive=""; shot=""; keep=false; journeys=false
 while [ $# -gt 0 ]; do
     case "$1" in
         --window) [ $# -ge 2 ] || { echo "package-check.sh: --window needs a PNG file name" >&2; exit 2; }; shot=$2; shift 2 ;;
         --keep) keep=true; shift ;;
+        --journeys) journeys=true; shift ;;
         -*) echo "package-check.sh: unknown option '$1'" >&2; exit 2 ;;
         *) [ -z "$archive" ] || { echo "package-check.sh: one archive at a time (given $archive and $1)" >&2; exit 2; }; archive=$1; shift ;;
     esac
@@ -122,5 +128,20 @@ if [ -n "$shot" ]; then
     [ -s "$shot" ] || fail "no screenshot was written"
     grep -F "Window icon set" "$tmp/window-data/logs/kivrane.log" | tail -1
     echo "screenshot written"
+fi
+if $journeys; then
+    echo "== the window journeys of tests/Kivrane.Tests, played by this package"
+    [ -n "${DISPLAY:-}" ] || fail "--journeys needs a display (run under xvfb-run)"
+    start=$(date +%s)
+    # The tests start the program KIVRANE_TEST_PROGRAM names instead of their own build. Bounded:
+    # the two journeys take about a minute, building the tests half a minute more.
+    if ! KIVRANE_TEST_PROGRAM="$exe" timeout 300 dotnet test tests/Kivrane.Tests -nologo -v:quiet \
+        --filter "FullyQualifiedName~JourneyTests&FullyQualifiedName~InTheWindow" > "$tmp/journeys.txt" 2>&1; then
+        cat "$tmp/journeys.txt" >&2
+        fail "the package did not play the journeys through"
+    fi
+    grep -E "^(Passed|Failed)!" "$tmp/journeys.txt" || true
+    grep -qE "^Passed!.*Failed: +0, Passed: +2," "$tmp/journeys.txt" || { cat "$tmp/journeys.txt" >&2; fail "the two journeys did not both run and pass"; }
+    echo "both journeys passed in $(( $(date +%s) - start )) s"
 fi
 echo "package-check.sh: all checks passed"

@@ -2,8 +2,8 @@
 # Builds the self-contained packages of the game into dist/ (git-ignored):
 #   dist/kivrane-VERSION-linux-x64.tar.gz   dist/kivrane-VERSION-win-x64.zip
 # Each unpacks into one folder with the program (a single file with the .NET runtime inside,
-# compiled ahead of time), the native raylib and SQLite libraries beside it, the Content folder,
-# a read-me, the third-party notices and, for Linux, a desktop entry, the icon and AppStream
+# trimmed to what the game uses and compiled ahead of time), the native raylib and SQLite
+# libraries beside it, the Content folder, a read-me, the third-party notices and, for Linux, a desktop entry, the icon and AppStream
 # metadata with install.sh/uninstall.sh for the application menu.
 #
 #   bash tools/package.sh                 both packages
@@ -59,9 +59,11 @@ for rid in "${rids[@]}"; do
     [ "$rid" = win-x64 ] && extra+=(-p:WindowsGuiExe=true)
     # Native libraries stay beside the program rather than inside it: bundled, the runtime would
     # unpack them into the user's home on the first start (~/.net, %TEMP%) and leave them there.
-    # The symbols are embedded so a fault in the log still names its source line.
+    # The symbols are embedded so a fault in the log still names its source line. Trimmed, the
+    # framework and the libraries keep only what the game reaches (Kivrane.csproj says what stays
+    # whole): less code mapped and touched at the start.
     dotnet publish src/Kivrane/Kivrane.csproj -c Release -r "$rid" --self-contained \
-        -p:PublishReadyToRun=true -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false \
+        -p:PublishReadyToRun=true -p:PublishTrimmed=true -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false \
         -p:DebugType=embedded "${extra[@]}" -o "$work/publish" -nologo -v:quiet
     echo "package.sh: published $rid in $(( $(date +%s) - start )) s"
 

@@ -1,14 +1,17 @@
 #!/usr/bin/env bash
 # Start-up time and peak memory of the packaged game against a bare Raylib-cs window packaged
-# the same way (self-contained, ReadyToRun), both published here into a folder of their own.
+# the same way (self-contained, ReadyToRun; the game trimmed as its package is), both published
+# here into a folder of their own.
 # Extra arguments go to the bench (e.g. --runs 11). Needs a display: run it under xvfb-run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out="${STARTUP_BENCH_OUT:-$(mktemp -d)}"
 publish() {
-  dotnet publish "$1" -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true -o "$2" -v quiet -nologo >/dev/null
+  dotnet publish "$1" -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true "${@:3}" -o "$2" -v quiet -nologo >/dev/null
 }
-publish src/Kivrane "$out/game"
+# The game trimmed as tools/package.sh ships it; the bare window as it is (trimming it as well
+# would change the yardstick, not the game).
+publish src/Kivrane "$out/game" -p:PublishTrimmed=true
 # The two English files differ only in case; publishing keeps one of them, the game needs both.
 for f in lang_english.xml lang_English.xml; do
   [ -e "$out/game/Content/xml/$f" ] || cp "src/Kivrane/Content/xml/$f" "$out/game/Content/xml/$f"
