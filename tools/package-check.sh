@@ -133,9 +133,9 @@ if $journeys; then
     echo "== the window journeys of tests/Kivrane.Tests, played by this package"
     [ -n "${DISPLAY:-}" ] || fail "--journeys needs a display (run under xvfb-run)"
     start=$(date +%s)
-    # The tests start the program KIVRANE_TEST_PROGRAM names instead of their own build. Bounded:
+    # The tests start the program GAME_UNDER_TEST names instead of their own build. Bounded:
     # the two journeys take about a minute, building the tests half a minute more.
-    if ! KIVRANE_TEST_PROGRAM="$exe" timeout 300 dotnet test tests/Kivrane.Tests -nologo -v:quiet \
+    if ! GAME_UNDER_TEST="$exe" timeout 300 dotnet test tests/Kivrane.Tests -nologo -v:quiet \
         --filter "FullyQualifiedName~JourneyTests&FullyQualifiedName~InTheWindow" > "$tmp/journeys.txt" 2>&1; then
         cat "$tmp/journeys.txt" >&2
         fail "the package did not play the journeys through"

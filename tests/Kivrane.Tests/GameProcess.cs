@@ -11,7 +11,7 @@ public static class GameProcess
     /// Set to a packaged game's launcher (tools/package-check.sh sets it to the unpacked package's),
     /// every start goes to that program instead of this build's, so the same journeys prove a package.
     /// </summary>
-    public const string ProgramVariable = "KIVRANE_TEST_PROGRAM";
+    public const string ProgramVariable = "GAME_UNDER_TEST";
 
     /// <summary>
     /// Starts the game with its output read by the caller. The network stays off, and so does the
@@ -25,6 +25,7 @@ public static class GameProcess
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         if (string.IsNullOrEmpty(packaged)) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kivrane.dll"));
+        psi.Environment.Remove(ProgramVariable); // the tests' own switch, not the game's
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["KIVRANE_offline"] = "true";
         if (!keepDisplay)
