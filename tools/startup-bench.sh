@@ -9,15 +9,15 @@ out="${STARTUP_BENCH_OUT:-$(mktemp -d)}"
 publish() {
   dotnet publish "$1" -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true "${@:3}" -o "$2" -v quiet -nologo >/dev/null
 }
-# The game trimmed as tools/package.sh ships it; the bare window as it was measured before, so
-# that its figure stays the yardstick (STARTUP_BENCH_BARE_TRIMMED=true below trims it as well).
+# The game trimmed as tools/package.sh ships it, and the bare window trimmed too, so that both
+# are built the same way (STARTUP_BENCH_BARE_TRIMMED=false below keeps the bare window whole, as
+# it was measured before the package was trimmed).
 publish src/Kivrane "$out/game" -p:PublishTrimmed=true
 # The two English files differ only in case; publishing keeps one of them, the game needs both.
 for f in lang_english.xml lang_English.xml; do
   [ -e "$out/game/Content/xml/$f" ] || cp "src/Kivrane/Content/xml/$f" "$out/game/Content/xml/$f"
 done
-# STARTUP_BENCH_BARE_TRIMMED=true trims the bare window too, for the figure of both trimmed.
-bare_trim=()
-[ "${STARTUP_BENCH_BARE_TRIMMED:-false}" = true ] && bare_trim=(-p:PublishTrimmed=true)
+bare_trim=(-p:PublishTrimmed=true)
+[ "${STARTUP_BENCH_BARE_TRIMMED:-true}" = false ] && bare_trim=()
 publish bench/Kivrane.BareWindow "$out/bare" "${bare_trim[@]}"
 dotnet run -c Release --project bench/Kivrane.Bench -- --startup --game "$out/game" --bare "$out/bare" "$@"
