@@ -1,6 +1,7 @@
 using Kivrane;
 using Kivrane.Engine;
 
+StartMarks.Mark("Main");
 NativeHeap.GiveLargeBlocksBack();
 _ = Task.Run(SettingDefinition.WarmUp);
 HostRunner.WindowFactory = WindowFactory.Create;

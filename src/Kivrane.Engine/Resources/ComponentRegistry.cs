@@ -29,6 +29,23 @@ public sealed class ComponentRegistry
 
     public bool IsKnown(string name) => _factories.ContainsKey(name);
 
+    /// <summary>
+    /// Looks up every registered type's members ahead, as binding the first file would: the start
+    /// does it while its content is still being read, where the reflection costs nothing.
+    /// </summary>
+    internal void Prepare()
+    {
+        foreach (var (name, f) in _factories)
+        {
+            if (!_types.TryGetValue(name, out var type))
+            {
+                type = f().GetType();
+                _types[name] = type;
+            }
+            MembersOf(type);
+        }
+    }
+
     // Values converted from a file are kept per component entry, so making the hundredth coin of
     // a piece costs a few assignments and not another pass over the JSON. Arrays in them are
     // shared between instances and must be treated as read-only by components. A fault is kept

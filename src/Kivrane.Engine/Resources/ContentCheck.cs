@@ -45,8 +45,13 @@ public sealed class ContentCheck
         _store = store;
         _reading = Task.Run(() =>
         {
-            _manifest = manifest();
-            return Read();
+            StartMarks.Mark("check thread begin");
+            // The game's lists of names take a while to make, and only the prefab folders among
+            // them are needed before the files are read: the rest waits for the judging.
+            var making = Task.Run(() => { var m = manifest(); StartMarks.Mark("manifest made"); return m; });
+            var rr = Read(making);
+            StartMarks.Mark("check read done");
+            return rr;
         });
     }
 
@@ -63,14 +68,16 @@ public sealed class ContentCheck
     {
         var held = Stopwatch.StartNew();
         var r = _reading.GetAwaiter().GetResult();
+        StartMarks.Mark("judge begin");
         if (r.Fault != null) _problems.Add(new ContentProblem(_store.Root, "", r.Fault));
         else Judge(r);
+        StartMarks.Mark("judge done");
         // Stable: the faults of one file stay in the order they were met in it.
         var problems = _problems.OrderBy(p => p.File, StringComparer.Ordinal).ToList();
         return new ContentReport(_store.Root, problems, _files.Count, _clock.Elapsed, held.Elapsed);
     }
 
-    private Reading Read()
+    private Reading Read(Task<ContentManifest> making)
     {
         var r = new Reading();
         var root = _store.Root;
@@ -78,9 +85,26 @@ public sealed class ContentCheck
         {
             if (!Directory.Exists(root))
             {
+                _manifest = making.GetAwaiter().GetResult();
                 r.Fault = "the content folder does not exist";
                 return r;
             }
+            // Few and small, and the XML reader's first use is slow: beside the rest.
+            var texts = Task.Run(() =>
+            {
+                var list = new List<(string, ResourceStore.Loaded<string>, string?)>();
+                foreach (var t in Resources(root, ResourceStore.TextExtension))
+                {
+                    var text = _store.ParseText(t);
+                    list.Add((t, text, text.Value is { } v ? XmlProblem(v) : null));
+                }
+                StartMarks.Mark("texts done");
+                return list;
+            });
+            var scenes = _store.SceneNames();
+            var pictures = Resources(root, ".png").ToList();
+            var sounds = Resources(root, ".wav").ToList();
+            _manifest = making.GetAwaiter().GetResult();
             var prefabs = new List<string>();
             foreach (var folder in _manifest.PrefabFolders)
             {
@@ -88,10 +112,7 @@ public sealed class ContentCheck
                 if (Directory.Exists(dir)) prefabs.AddRange(Resources(dir, ".json"));
                 else r.MissingFolders.Add(folder);
             }
-            var scenes = _store.SceneNames();
-            var pictures = Resources(root, ".png").ToList();
-            var sounds = Resources(root, ".wav").ToList();
-            var texts = Resources(root, ResourceStore.TextExtension).ToList();
+            StartMarks.Mark("listed");
             var sceneData = new ResourceStore.Loaded<SceneData>[scenes.Count];
             var prefabData = new ResourceStore.Loaded<ObjectData>[prefabs.Count];
             var pictureData = new ResourceStore.Loaded<Sprite>[pictures.Count];
@@ -103,19 +124,16 @@ public sealed class ContentCheck
                 else if ((k -= prefabs.Count) < pictures.Count) pictureData[k] = _store.ParseSprite(pictures[k]);
                 else soundData[k - pictures.Count] = _store.ParseClip(sounds[k - pictures.Count]);
             });
+            StartMarks.Mark("parallel done");
             r.Scenes.AddRange(scenes.Zip(sceneData));
             r.Prefabs.AddRange(prefabs.Zip(prefabData));
             r.Pictures.AddRange(pictures.Zip(pictureData));
             r.Sounds.AddRange(sounds.Zip(soundData));
-            // Few and small: read after the rest, on this thread.
-            foreach (var t in texts)
-            {
-                var text = _store.ParseText(t);
-                r.Texts.Add((t, text, text.Value is { } v ? XmlProblem(v) : null));
-            }
+            r.Texts.AddRange(texts.GetAwaiter().GetResult());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _manifest ??= making.GetAwaiter().GetResult();
             r.Fault = "the content folder cannot be read: " + e.Message;
         }
         return r;
