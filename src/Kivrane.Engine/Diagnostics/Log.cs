@@ -39,7 +39,7 @@ public sealed class Log : IDisposable
             _lineWaiting.Wait(FirstLineWait);
             while (true)
             {
-                (DateTime, Serilog.Events.LogEventLevel, string)[] lines;
+                PendingLine[] lines;
                 lock (_gate)
                 {
                     if (_pending.Count == 0)
@@ -50,7 +50,7 @@ public sealed class Log : IDisposable
                     lines = [.. _pending];
                     _pending.Clear();
                 }
-                foreach (var (at, level, message) in lines) logger.Write(Event(at, level, message));
+                foreach (var line in lines) logger.Write(Event(line));
             }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
@@ -59,11 +59,13 @@ public sealed class Log : IDisposable
     private readonly ManualResetEventSlim _lineWaiting = new();
 
     private readonly object _gate = new();
-    private readonly List<(DateTime At, Serilog.Events.LogEventLevel Level, string Message)> _pending = [];
+    // A class rather than a tuple: a list of tuples is compiled at its first use, on the start's path.
+    private sealed record PendingLine(DateTime At, Serilog.Events.LogEventLevel Level, string Message);
+    private readonly List<PendingLine> _pending = [];
     private static readonly Serilog.Events.MessageTemplate LineTemplate = new Serilog.Parsing.MessageTemplateParser().Parse("{Message:l}");
 
-    private static Serilog.Events.LogEvent Event(DateTime at, Serilog.Events.LogEventLevel level, string message) =>
-        new(new DateTimeOffset(at).ToLocalTime(), level, null, LineTemplate, [new Serilog.Events.LogEventProperty("Message", new Serilog.Events.ScalarValue(message))]);
+    private static Serilog.Events.LogEvent Event(PendingLine line) =>
+        new(new DateTimeOffset(line.At).ToLocalTime(), line.Level, null, LineTemplate, [new Serilog.Events.LogEventProperty("Message", new Serilog.Events.ScalarValue(line.Message))]);
 
     private static Logger Make(string? filePath, bool console)
     {
@@ -155,7 +157,7 @@ public sealed class Log : IDisposable
                 else if (_making.IsFaulted) _making.GetAwaiter().GetResult();
                 else
                 {
-                    _pending.Add((DateTime.UtcNow, level, message));
+                    _pending.Add(new PendingLine(DateTime.UtcNow, level, message));
                     _lineWaiting.Set();
                 }
             }

@@ -16,6 +16,16 @@ public static class HostRunner
     /// </summary>
     public static bool OpenWindowBesideBuild { get; set; } = true;
 
+    /// <summary>
+    /// Starts loading the window's libraries, before the command line is read, when it does not
+    /// ask for the headless host; the host takes it over (or leaves it) once it has read it.
+    /// </summary>
+    public static void LoadGraphicsEarly(string[] args)
+    {
+        if (Environment.GetEnvironmentVariable("XP_GA") != "top") return;
+        if (WindowFactory != null && OpenWindowBesideBuild && !args.Contains("--headless", StringComparer.Ordinal)) _graphicsAhead = GraphicsAhead.Begin();
+    }
+
     public static int Run(string[] args, IGameSetup setup)
     {
         StartMarks.Mark("Run");
@@ -32,7 +42,9 @@ public static class HostRunner
             return 0;
         }
         // Loaded while the rest of the command line, the settings and the data folder are looked at.
-        _graphicsAhead = !options.Headless && WindowFactory != null && OpenWindowBesideBuild ? GraphicsAhead.Begin() : null;
+        bool lateGa = Environment.GetEnvironmentVariable("XP_GA") is "late" or "late2";
+        if (options.Headless || WindowFactory == null || !OpenWindowBesideBuild) _graphicsAhead = null;
+        else if (!lateGa) _graphicsAhead ??= GraphicsAhead.Begin();
         // Reading the content is the longest step of the build, and it leaves the data folder alone:
         // it starts before the settings are read, in the folder they name unless they name one.
         var resources = NamesContentFolder(setup, options) ? null : new ResourceStore(DefaultContentRoot);
@@ -82,6 +94,7 @@ public static class HostRunner
             foreach (var line in settings.Warnings.Concat(settings.Refusals)) Console.Error.WriteLine($"{setup.ApplicationName}: {line}");
             return HostExitCodes.BadCommandLine;
         }
+        if (lateGa) _graphicsAhead = !options.Headless && WindowFactory != null && OpenWindowBesideBuild ? GraphicsAhead.Begin() : null;
         // Where the settings name another folder (the data folder's settings.json, say), that one
         // is read, and what was read of the usual one is left.
         if (resources == null || !string.Equals(ContentRoot(settings), DefaultContentRoot, StringComparison.Ordinal))
@@ -256,7 +269,7 @@ public static class HostRunner
             resources.AttachLog(log);
             IHostWindow? window = null;
             // The display was asked beside the settings' reading; its answer is kept.
-            _graphicsAhead?.Wait();
+            if (Environment.GetEnvironmentVariable("XP_GA") != "late2") _graphicsAhead?.Wait();
             StartMarks.Mark("graphics ahead waited");
             // Opening the window is the longest step of a start. Where a display answers, it opens
             // (hidden) on this thread while the content check ends and the game is built on
