@@ -177,9 +177,7 @@ public sealed class KivraneSetup : IGameSetup
         ResetStatics();
         game.Effects.SparkleSprite = game.Resources.LoadSprite(SparklePicture);
         // Before anything asks a server: the hosts must be known by the first request.
-        StartMarks.Mark("hook: sparkle, statics");
         ServerHosts.Configure(game);
-        StartMarks.Mark("hook: hosts");
         // Until the overlays exist to draw them, no advert network: every load fails.
         AdNetworks.Current = new NoAdNetworks();
         ZunkAdsId.Configure(game.Settings);
@@ -190,7 +188,6 @@ public sealed class KivraneSetup : IGameSetup
         game.Services.VolumeOf = g => g == "music" ? music : effects;
         // The player's keys, before the first frame reads any.
         Desktop.StoredControls.Load(game);
-        StartMarks.Mark("hook: controls");
 
         // One of each for the whole process: they outlive every scene.
         // A normal start opens on the start-up scene, which holds the advert controller itself (with
@@ -204,7 +201,6 @@ public sealed class KivraneSetup : IGameSetup
             if (o != null) o.KeepAlive();
             else game.Log.Error($"The process-wide object '{resource}' is missing; the game goes on without it.");
         }
-        StartMarks.Mark("hook: process-wide objects");
         if (options.Autoplay)
         {
             var bot = game.CreateObject("AutoPlayer");
@@ -217,14 +213,11 @@ public sealed class KivraneSetup : IGameSetup
         }
         // The platform behind the bridge: desktop stand-ins whose dialogs are drawn in the window.
         var overlays = new Desktop.DesktopOverlays(game, Desktop.ReminderStore.SwitchState, Desktop.ReminderStore.SetSwitch, game.Services.SetFullscreen);
-        StartMarks.Mark("hook: overlays");
         JavaBridge.Platform = Desktop.DesktopPlatformSetup.Create(game, options, overlays);
-        StartMarks.Mark("hook: platform");
         // Off the frame's thread, while the first frames are drawn: the first call to each is then plain.
         _ = Desktop.StandInBinder.CompileAhead();
         // Before the first frame, when the advert controller makes its first objects.
         if (AdvertsOn(s)) AdNetworks.Current = new DesktopAdNetworks(game, overlays);
-        StartMarks.Mark("hook: ad networks");
 
         // Said once, at the start: the player keeps playing on what could be read, but should
         // know before beating a best that it will be gone at the next start.

@@ -72,7 +72,8 @@ public sealed class Log : IDisposable
         var cfg = new LoggerConfiguration().MinimumLevel.Debug();
         if (filePath != null)
         {
-            // Every line goes to the operating system before Write returns, so a killed process
+            // Every line goes to the operating system before Write returns (once the logger is
+            // made: the first lines of a start wait for it on its own thread), so a killed process
             // loses none. A buffered sink lost the last second of lines on a kill, warnings
             // included; handing each line over costs about 5 us against 2 (bench --log), and the
             // game writes a line every two seconds or so. No flush to the disk itself: that only

@@ -44,13 +44,10 @@ public sealed class Settings
         foreach (var row in rows.Values)
         {
             if (row.Default == null) continue;
-            StartMarks.Mark("def " + row.Key);
             if (row.Normalise(row.Default, out _) is { } v) s._values[row.Key] = v;
             else s._warnings.Add($"The built-in default of setting '{row.Key}' ({Shown(row.Default)}) is not {row.Allowed}; it is left unset.");
         }
-        StartMarks.Mark("settings defaults");
         if (settingsFile != null) s.ReadFile(Path.GetFullPath(settingsFile));
-        StartMarks.Mark("settings file");
         if (environmentPrefix != null)
         {
             foreach (var (key, value) in Flatten(new ConfigurationBuilder().AddEnvironmentVariables(environmentPrefix).Build()))

@@ -16,19 +16,8 @@ public static class HostRunner
     /// </summary>
     public static bool OpenWindowBesideBuild { get; set; } = true;
 
-    /// <summary>
-    /// Starts loading the window's libraries, before the command line is read, when it does not
-    /// ask for the headless host; the host takes it over (or leaves it) once it has read it.
-    /// </summary>
-    public static void LoadGraphicsEarly(string[] args)
-    {
-        if (Environment.GetEnvironmentVariable("XP_GA") != "top") return;
-        if (WindowFactory != null && OpenWindowBesideBuild && !args.Contains("--headless", StringComparer.Ordinal)) _graphicsAhead = GraphicsAhead.Begin();
-    }
-
     public static int Run(string[] args, IGameSetup setup)
     {
-        StartMarks.Mark("Run");
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -42,9 +31,7 @@ public static class HostRunner
             return 0;
         }
         // Loaded while the rest of the command line, the settings and the data folder are looked at.
-        bool lateGa = Environment.GetEnvironmentVariable("XP_GA") is "late" or "late2";
-        if (options.Headless || WindowFactory == null || !OpenWindowBesideBuild) _graphicsAhead = null;
-        else if (!lateGa) _graphicsAhead ??= GraphicsAhead.Begin();
+        _graphicsAhead = !options.Headless && WindowFactory != null && OpenWindowBesideBuild ? GraphicsAhead.Begin() : null;
         // Reading the content is the longest step of the build, and it leaves the data folder alone:
         // it starts before the settings are read, in the folder they name unless they name one.
         var resources = NamesContentFolder(setup, options) ? null : new ResourceStore(DefaultContentRoot);
@@ -86,15 +73,12 @@ public static class HostRunner
             return HostExitCodes.BadCommandLine;
         }
         // Every setting is checked before anything is made, so a refused option leaves no trace.
-        StartMarks.Mark("settings begin");
         var settings = LoadSettings(setup, options, dataDir);
-        StartMarks.Mark("settings done");
         if (settings.Refusals.Count > 0)
         {
             foreach (var line in settings.Warnings.Concat(settings.Refusals)) Console.Error.WriteLine($"{setup.ApplicationName}: {line}");
             return HostExitCodes.BadCommandLine;
         }
-        if (lateGa) _graphicsAhead = !options.Headless && WindowFactory != null && OpenWindowBesideBuild ? GraphicsAhead.Begin() : null;
         // Where the settings name another folder (the data folder's settings.json, say), that one
         // is read, and what was read of the usual one is left.
         if (resources == null || !string.Equals(ContentRoot(settings), DefaultContentRoot, StringComparison.Ordinal))
@@ -123,7 +107,6 @@ public static class HostRunner
         if (claim == DataFolderLock.Outcome.Unavailable)
             Console.Error.WriteLine($"{setup.ApplicationName}: the data folder {dataDir} cannot be locked ({lockProblem}); another copy of the game could use it at the same time.");
         using var heldFolder = folderLock;
-        StartMarks.Mark("lock taken");
 
         Session session;
         try
@@ -145,7 +128,7 @@ public static class HostRunner
                 Console.Error.WriteLine($"{setup.ApplicationName}: cannot write the trace (--trace {options.TraceFile}): {why}");
                 return HostExitCodes.BadCommandLine;
             }
-            try { return session.Loop(script); } finally { StartMarks.Dump(); }
+            return session.Loop(script);
         }
     }
 
@@ -204,13 +187,9 @@ public static class HostRunner
         return false;
     }
 
-    private static Settings LoadSettings(IGameSetup setup, HostOptions options, string dataDir)
-    {
-        SettingDefinition[] table = [.. EngineSettings.Definitions, .. setup.SettingDefinitions];
-        StartMarks.Mark("settings table");
-        return Settings.Load(table, Path.Combine(dataDir, "settings.json"),
+    private static Settings LoadSettings(IGameSetup setup, HostOptions options, string dataDir) =>
+        Settings.Load([.. EngineSettings.Definitions, .. setup.SettingDefinitions], Path.Combine(dataDir, "settings.json"),
             setup.ApplicationName.ToUpperInvariant() + "_", options.Set);
-    }
 
     /// <summary>
     /// Builds a game for a test or a benchmark: headless, in-memory trace and log when asked. The
@@ -260,7 +239,6 @@ public static class HostRunner
                 trace.Dispose();
                 throw new HostException($"cannot write the log {logFile}: {Explain(e, Path.GetDirectoryName(logFile))}", HostExitCodes.BadCommandLine, settings.Warnings);
             }
-            StartMarks.Mark("log made");
             trace.Faulted = why => log.Error($"The trace {options.TraceFile} cannot be written ({why}); no more events go to it.");
             foreach (var w in settings.Warnings) log.Warn(w);
             // Only a caller that skipped the check (a test or a tool) gets this far with refusals.
@@ -269,8 +247,7 @@ public static class HostRunner
             resources.AttachLog(log);
             IHostWindow? window = null;
             // The display was asked beside the settings' reading; its answer is kept.
-            if (Environment.GetEnvironmentVariable("XP_GA") != "late2") _graphicsAhead?.Wait();
-            StartMarks.Mark("graphics ahead waited");
+            _graphicsAhead?.Wait();
             // Opening the window is the longest step of a start. Where a display answers, it opens
             // (hidden) on this thread while the content check ends and the game is built on
             // another; it is shown once both are done, so damaged content still stops the game
@@ -283,29 +260,21 @@ public static class HostRunner
                 {
                     building = Task.Run(() =>
                     {
-                        StartMarks.Mark("build begin");
                         RegisterComponents(setup, resources);
-                        StartMarks.Mark("components registered");
+                        // While the content is still being read, so its binding finds them looked up.
                         if (contentCheck != null) resources.Components.Prepare();
-                        StartMarks.Mark("components prepared");
                         // Beside the check's end, and without touching the data folder: damaged content must leave it as it was.
                         var storeReady = prefs == null ? Task.Run(SqlitePreferenceStore.WarmUp) : Task.CompletedTask;
                         if (contentCheck != null) StartupContentCheck.Finish(contentCheck, options, resources, log);
-                        StartMarks.Mark("check finished");
                         storeReady.Wait();
-                        StartMarks.Mark("store warm waited");
                         return BuildGame(setup, options, dataDir, settings, resources, log, trace, prefs, http, late, g => game = g);
                     });
-                    StartMarks.Mark("window begin");
                     window = windowFactory!(settings, options, log);
-                    StartMarks.Mark("window open");
                     // While the game may still be in the making: what the first frame can have ready now.
                     window?.PrepareFirstFrame();
-                    StartMarks.Mark("first frame prepared");
                     try
                     {
                         game = building.GetAwaiter().GetResult();
-                        StartMarks.Mark("build waited");
                     }
                     catch
                     {
@@ -323,7 +292,6 @@ public static class HostRunner
                     window.AdoptAudio(game.Audio);
                     late.Attach(window);
                     window.Show();
-                    StartMarks.Mark("shown");
                     return new Session { Game = game, Window = window, Options = options, Setup = setup };
                 }
                 RegisterComponents(setup, resources);
@@ -347,8 +315,6 @@ public static class HostRunner
             return new Session { Game = game, Window = window, Options = options, Setup = setup };
         }
 
-        private static T M<T>(T v, string what) { StartMarks.Mark(what); return v; }
-
         private static void RegisterComponents(IGameSetup setup, ResourceStore resources)
         {
             setup.RegisterComponents(resources.Components);
@@ -361,20 +327,19 @@ public static class HostRunner
         {
             Game? game = null;
             var httpTransport = http ?? (settings.GetBool("offline", false) ? new OfflineHttpTransport() : new NetworkHttpTransport());
-            StartMarks.Mark("services begin");
             var services = new GameServices
             {
                 Log = log,
                 Trace = trace,
                 Settings = settings,
-                Preferences = M(prefs ?? new SqlitePreferenceStore(Path.Combine(dataDir, "preferences.db"), log), "prefs made"),
+                Preferences = prefs ?? new SqlitePreferenceStore(Path.Combine(dataDir, "preferences.db"), log),
                 Resources = resources,
-                Audio = M<IAudioDevice>(window switch
+                Audio = window switch
                 {
                     IHostWindow w => w.CreateAudio(),
                     LateWindow => new RaylibAudioDevice(log),
                     _ => new NullAudioDevice(),
-                }, "audio made"),
+                },
                 Http = new HttpService(httpTransport, trace, () => game?.FrameIndex ?? 0, TimeSpan.FromSeconds(settings.GetFloat("download_time_limit", (float)HttpService.DefaultTimeLimit.TotalSeconds))),
                 Seed = options.Seed ?? settings.GetInt("seed", Environment.TickCount),
             };
@@ -394,14 +359,11 @@ public static class HostRunner
                 services.PlaceWindow = late.Place;
                 services.Clipboard = new RaylibClipboard(log);
             }
-            StartMarks.Mark("services made");
             game = new Game(services) { DataDir = dataDir };
-            StartMarks.Mark("game made");
             made(game);
             game.Input.ScreenWidth = settings.GetInt("screen_width", 1280);
             game.Input.ScreenHeight = settings.GetInt("screen_height", 720);
             setup.OnGameCreated(game, options);
-            StartMarks.Mark("game created hook");
             var first = options.Scene ?? setup.FirstScene(options);
             if (!game.LoadSceneNow(first))
             {
@@ -409,9 +371,7 @@ public static class HostRunner
             }
             // Built beside the window's opening: the pictures the first scene shows are decoded
             // now, on other threads, so the first frame only puts them on the GPU.
-            StartMarks.Mark("first scene loaded");
             if (window is LateWindow) PicturesAhead.Begin(PicturesAhead.Shown(game));
-            StartMarks.Mark("pictures ahead begun");
             return game;
         }
 
@@ -489,9 +449,7 @@ public static class HostRunner
                             mute.Update(focused);
                         }
                         script?.Apply(g, g.FrameIndex + 1);
-                        if (!shown) StartMarks.Mark("frame logic begin");
                         g.RunFrame();
-                        if (!shown) StartMarks.Mark("frame logic end");
                         frames++;
                         if (script?.TakeScreenshot() is { } path)
                         {
@@ -517,9 +475,7 @@ public static class HostRunner
                         if (!shown)
                         {
                             shown = true;
-                            StartMarks.Mark("first frame drawn");
                             LogFirstFrame(g.Log);
-                            StartMarks.Dump();
                             _ = Task.Run(NativeHeap.ReturnLargeBlocks);
                         }
                         // Once per scene name: how long a player waited for each screen of the

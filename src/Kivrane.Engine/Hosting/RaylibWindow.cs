@@ -277,9 +277,7 @@ public sealed class RaylibWindow : IHostWindow
 
         var view = View();
         float scale = PixelScale();
-        if (_shown == null) StartMarks.Mark("draw: begin");
         _renderer.Prepare();
-        if (_shown == null) StartMarks.Mark("draw: prepared");
         Raylib.BeginDrawing();
         // The bars; the view's own background is cleared by the renderer, inside the clip.
         if (view.X > 0 || view.Y > 0 || view.W < Raylib.GetRenderWidth() || view.H < Raylib.GetRenderHeight())
@@ -289,11 +287,9 @@ public sealed class RaylibWindow : IHostWindow
         Raylib.BeginScissorMode((int)(view.X / scale), (int)(view.Y / scale), (int)MathF.Ceiling(view.W / scale), (int)MathF.Ceiling(view.H / scale));
         Raylib.BeginMode2D(new Camera2D(new Vector2(view.X / scale, view.Y / scale), Vector2.Zero, 0, 1 / scale));
         _renderer.Draw(game, view.W, view.H);
-        if (_shown == null) StartMarks.Mark("draw: drawn");
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
         Raylib.EndDrawing();
-        if (_shown == null) StartMarks.Mark("draw: ended");
         _shown = game;
     }
 

@@ -59,23 +59,17 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Draws the world, then the UI over it, into the bound target of the given size.</summary>
     public void Draw(Game game, int viewWidth, int viewHeight)
     {
-        bool first = !_drawnOnce; _drawnOnce = true;
         _text.EnsureFont(game);
-        if (first) StartMarks.Mark("r: font");
         // Straight alpha for colour, but coverage that only ever grows for alpha: the target stays
         // opaque under translucent sprites, so the blit and the screenshots show what was drawn.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _world.Draw(game, viewWidth, viewHeight);
-        if (first) StartMarks.Mark("r: world");
         _ui.Draw(game, viewWidth, viewHeight);
-        if (first) StartMarks.Mark("r: ui");
         DrawImmediate(game);
         EffectsDrawer.DrawFade(game.Effects, viewWidth, viewHeight);
         Raylib.EndBlendMode();
-        if (first) StartMarks.Mark("r: end");
     }
-    private bool _drawnOnce;
 
     /// <summary>What the frame's immediate-mode pass asked for, over everything else, in screen pixels.</summary>
     private void DrawImmediate(Game game)

@@ -55,20 +55,17 @@ public sealed class ContentCheck
         _store = store;
         _reading = Task.Run(() =>
         {
-            StartMarks.Mark("check thread begin");
             // The game's lists of names take a while to make, and only the prefab folders among
             // them are needed before the files are read: the rest waits for the judging.
-            var making = Task.Run(() => { var m = manifest(); StartMarks.Mark("manifest made"); return m; });
-            var rr = Read(making);
-            StartMarks.Mark("check read done");
-            return rr;
+            var making = Task.Run(manifest);
+            return Read(making);
         });
     }
 
     /// <summary>Starts reading the folder on other threads; nothing of the store changes until <see cref="Finish"/>.</summary>
     public static ContentCheck Begin(ResourceStore store, ContentManifest manifest) => new(store, () => manifest);
 
-    /// <summary>As <see cref="Begin(ResourceStore, ContentManifest)"/>, with the manifest made on the reading thread too.</summary>
+    /// <summary>As <see cref="Begin(ResourceStore, ContentManifest)"/>, with the manifest made beside the reading.</summary>
     public static ContentCheck Begin(ResourceStore store, Func<ContentManifest> manifest) => new(store, manifest);
 
     public static ContentReport Run(ResourceStore store, ContentManifest manifest) => Begin(store, manifest).Finish();
@@ -78,10 +75,8 @@ public sealed class ContentCheck
     {
         var held = Stopwatch.StartNew();
         var r = _reading.GetAwaiter().GetResult();
-        StartMarks.Mark("judge begin");
         if (r.Fault != null) _problems.Add(new ContentProblem(_store.Root, "", r.Fault));
         else Judge(r);
-        StartMarks.Mark("judge done");
         // Stable: the faults of one file stay in the order they were met in it.
         var problems = _problems.Count == 0 ? [] : _problems.OrderBy(p => p.File, StringComparer.Ordinal).ToList();
         return new ContentReport(_store.Root, problems, _files.Count, _clock.Elapsed, held.Elapsed);
@@ -108,7 +103,6 @@ public sealed class ContentCheck
                     var text = _store.ParseText(t);
                     list.Add(new TextRead(t, text, text.Value is { } v ? XmlProblem(v) : null));
                 }
-                StartMarks.Mark("texts done");
                 return list;
             });
             var scenes = r.SceneNames = [.. _store.SceneNames()];
@@ -123,7 +117,6 @@ public sealed class ContentCheck
                 else r.MissingFolders.Add(folder);
             }
             var prefabs = r.PrefabNames = [.. prefabList];
-            StartMarks.Mark("listed");
             var sceneData = r.Scenes = new ResourceStore.Loaded<SceneData>[scenes.Length];
             var prefabData = r.Prefabs = new ResourceStore.Loaded<ObjectData>[prefabs.Length];
             var pictureData = r.Pictures = new ResourceStore.Loaded<Sprite>[pictures.Length];
@@ -135,7 +128,6 @@ public sealed class ContentCheck
                 else if ((k -= prefabs.Length) < pictures.Length) pictureData[k] = _store.ParseSprite(pictures[k]);
                 else soundData[k - pictures.Length] = _store.ParseClip(sounds[k - pictures.Length]);
             });
-            StartMarks.Mark("parallel done");
             r.Texts.AddRange(texts.GetAwaiter().GetResult());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -65,24 +65,6 @@ internal sealed class EmbeddedServerHost
         return address;
     }
 
-    /// <summary>
-    /// Takes and lets go a loopback port, so that loading and compiling the socket code is done
-    /// beside the start, off the game's build, before it takes its own port.
-    /// </summary>
-    public static void WarmUp()
-    {
-        try
-        {
-            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            _ = ((IPEndPoint)socket.LocalEndPoint!).Port;
-        }
-        catch (SocketException)
-        {
-            // Only a head start: the game's own port is taken, or its failure told, where it starts.
-        }
-    }
-
     private static string Words(IReadOnlyList<string> w) =>
         w.Count > 1 ? string.Join(", ", w.Take(w.Count - 1)) + " and " + w[^1] : string.Concat(w);
 
