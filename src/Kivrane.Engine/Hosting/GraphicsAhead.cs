@@ -21,20 +21,15 @@ internal static class GraphicsAhead
 
     private static void Load()
     {
-        StartMarks.Mark("ga begin");
         if (RaylibWindow.DisplayProblem("Game") != null) return;
-        StartMarks.Mark("ga display asked");
         // The first call into raylib binds the library.
         _ = Raylib_cs.Raylib.IsWindowReady();
-        StartMarks.Mark("ga raylib bound");
         if (!OperatingSystem.IsLinux()) return;
-        if (Environment.GetEnvironmentVariable("XP_NODRIVER") != null) return;
         foreach (var name in new[] { "libGL.so.1", "libGLX_mesa.so.0" }) NativeLibrary.TryLoad(name, out _);
-        StartMarks.Mark("ga libGL loaded");
         foreach (var folder in DriverFolders(Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH")))
         {
             var driver = Path.Combine(folder, MesaDriver);
-            if (File.Exists(driver) && NativeLibrary.TryLoad(driver, out _)) { StartMarks.Mark("ga driver loaded"); return; }
+            if (File.Exists(driver) && NativeLibrary.TryLoad(driver, out _)) return;
         }
     }
 
