@@ -542,6 +542,9 @@ public sealed class ReminderTests : IDisposable
     [InlineData("{ this is not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"on\": \"perhaps\"}")]
+    [InlineData("{\"title\": 12, \"registered\": true}")]
+    [InlineData("{\"registered\": true, \"lastPlay\": \"yesterday\"}")]
+    [InlineData("{\"registered\": true, \"on\": true,}")]
     [InlineData("null")]
     public void ADamagedFileIsSetAsideAndDefaultsAreUsed(string content)
     {

@@ -10,7 +10,7 @@ namespace Kivrane.Engine;
 public sealed class Log : IDisposable
 {
     private readonly Task<Logger>? _making;
-    private Logger? _logger;
+    private volatile Logger? _logger;
     private readonly Func<long> _frame;
     private Trace _trace;
     private readonly List<string>? _memory;
@@ -28,17 +28,52 @@ public sealed class Log : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
             using (new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
         }
-        // Setting the logger up costs the start some 30 ms; it is done on another thread, and the
-        // first line written waits for it.
-        _making = Task.Run(() => Make(filePath, console));
+        // Setting the logger up costs the start some 30 ms, and its first line as much again; both
+        // are done on another thread. Lines written meanwhile wait there, in order, with the time
+        // they were written, so the start's own threads never wait for the log.
+        _making = Task.Factory.StartNew(() =>
+        {
+            var logger = Make(filePath, console);
+            // The first line costs the logger as much again as its making (its templates, the
+            // console's set-up): that one is written here too, as soon as there is one.
+            _lineWaiting.Wait(FirstLineWait);
+            while (true)
+            {
+                PendingLine[] lines;
+                lock (_gate)
+                {
+                    if (_pending.Count == 0)
+                    {
+                        _logger = logger;
+                        return logger;
+                    }
+                    lines = [.. _pending];
+                    _pending.Clear();
+                }
+                foreach (var line in lines) logger.Write(Event(line));
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
+
+    private static readonly TimeSpan FirstLineWait = TimeSpan.FromSeconds(2);
+    private readonly ManualResetEventSlim _lineWaiting = new();
+
+    private readonly object _gate = new();
+    // A class rather than a tuple: a list of tuples is compiled at its first use, on the start's path.
+    private sealed record PendingLine(DateTime At, Serilog.Events.LogEventLevel Level, string Message);
+    private readonly List<PendingLine> _pending = [];
+    private static readonly Serilog.Events.MessageTemplate LineTemplate = new Serilog.Parsing.MessageTemplateParser().Parse("{Message:l}");
+
+    private static Serilog.Events.LogEvent Event(PendingLine line) =>
+        new(new DateTimeOffset(line.At).ToLocalTime(), line.Level, null, LineTemplate, [new Serilog.Events.LogEventProperty("Message", new Serilog.Events.ScalarValue(line.Message))]);
 
     private static Logger Make(string? filePath, bool console)
     {
         var cfg = new LoggerConfiguration().MinimumLevel.Debug();
         if (filePath != null)
         {
-            // Every line goes to the operating system before Write returns, so a killed process
+            // Every line goes to the operating system before Write returns (once the logger is
+            // made: the first lines of a start wait for it on its own thread), so a killed process
             // loses none. A buffered sink lost the last second of lines on a kill, warnings
             // included; handing each line over costs about 5 us against 2 (bench --log), and the
             // game writes a line every two seconds or so. No flush to the disk itself: that only
@@ -114,7 +149,20 @@ public sealed class Log : IDisposable
     private void Write(Serilog.Events.LogEventLevel level, string message)
     {
         Interlocked.Increment(ref _written);
-        Logger?.Write(level, "{Message:l}", message);
+        if (_logger is { } ready) ready.Write(level, "{Message:l}", message);
+        else if (_making != null)
+        {
+            lock (_gate)
+            {
+                if (_logger is { } now) now.Write(level, "{Message:l}", message);
+                else if (_making.IsFaulted) _making.GetAwaiter().GetResult();
+                else
+                {
+                    _pending.Add(new PendingLine(DateTime.UtcNow, level, message));
+                    _lineWaiting.Set();
+                }
+            }
+        }
         if (_memory != null) lock (_memory) _memory.Add(message);
         _trace.LogLine(_frame(), message);
     }
@@ -125,7 +173,11 @@ public sealed class Log : IDisposable
         lock (_memory) return _memory.Exists(l => l.Contains(fragment, StringComparison.Ordinal));
     }
 
-    private Logger? Logger => _logger ??= _making?.GetAwaiter().GetResult();
-
-    public void Dispose() => Logger?.Dispose();
+    /// <summary>Once the lines written so far are in the file and on the console.</summary>
+    public void Dispose()
+    {
+        _lineWaiting.Set();
+        var logger = _logger ?? _making?.GetAwaiter().GetResult();
+        logger?.Dispose();
+    }
 }

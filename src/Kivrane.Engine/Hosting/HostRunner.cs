@@ -261,6 +261,8 @@ public static class HostRunner
                     building = Task.Run(() =>
                     {
                         RegisterComponents(setup, resources);
+                        // While the content is still being read, so its binding finds them looked up.
+                        if (contentCheck != null) resources.Components.Prepare();
                         // Beside the check's end, and without touching the data folder: damaged content must leave it as it was.
                         var storeReady = prefs == null ? Task.Run(SqlitePreferenceStore.WarmUp) : Task.CompletedTask;
                         if (contentCheck != null) StartupContentCheck.Finish(contentCheck, options, resources, log);

@@ -30,6 +30,23 @@ public sealed class ComponentRegistry
 
     public bool IsKnown(string name) => _factories.ContainsKey(name);
 
+    /// <summary>
+    /// Looks up every registered type's members ahead, as binding the first file would: the start
+    /// does it while its content is still being read, where the reflection costs nothing.
+    /// </summary>
+    internal void Prepare()
+    {
+        foreach (var (name, f) in _factories)
+        {
+            if (!_types.TryGetValue(name, out var type))
+            {
+                type = f().GetType();
+                _types[name] = type;
+            }
+            MembersOf(type);
+        }
+    }
+
     // Values converted from a file are kept per component entry, so making the hundredth coin of
     // a piece costs a few assignments and not another pass over the JSON. Arrays in them are
     // shared between instances and must be treated as read-only by components. A fault is kept
@@ -78,14 +95,22 @@ public sealed class ComponentRegistry
             _types[data.Type] = type0;
         }
         var members = MembersOf(type0);
-        var values = new List<(MemberInfo, object?)>();
-        foreach (var (key, value) in data.Properties)
+        // Read files hold their own kind of property list, gone through by place; lists and
+        // pairs of values are compiled when first used, and the start binds every file.
+        var given = data.Properties as ComponentProperties;
+        int count = given?.Count ?? data.Properties.Count;
+        var keys = given == null ? data.Properties.Keys.ToArray() : null;
+        var values = new (MemberInfo, object?)[count];
+        int bound = 0;
+        for (int i = 0; i < count; i++)
         {
+            var key = given?.KeyAt(i) ?? keys![i];
+            var value = given?.ValueAt(i) ?? data.Properties[key];
             try
             {
                 if (!members.TryGetValue(key, out var m)) throw new DataException($"{path}.{key}", $"{data.Type} has no such property");
                 var type = m is FieldInfo fi ? fi.FieldType : ((PropertyInfo)m).PropertyType;
-                values.Add((m, Convert(value, type, resources, $"{path}.{key}", strict)));
+                values[bound++] = (m, Convert(value, type, resources, $"{path}.{key}", strict));
             }
             catch (DataException e)
             {
@@ -93,7 +118,8 @@ public sealed class ComponentRegistry
                 problems!.Add(e);
             }
         }
-        return new Bound(f, [.. values], null);
+        if (bound < count) Array.Resize(ref values, bound);
+        return new Bound(f, values, null);
 
         Bound Fault(DataException e)
         {
@@ -243,10 +269,14 @@ public sealed class ComponentRegistry
     {
         if (max < 0) max = min;
         if (e.ValueKind != JsonValueKind.Array) throw new DataException(path, $"an array of numbers is required, not {Kind(e)}");
-        var list = new List<float>();
+        var values = new float[e.GetArrayLength()];
         int i = 0;
-        foreach (var v in e.EnumerateArray()) list.Add(Number(v, $"{path}[{i++}]").GetSingle());
-        if (list.Count < min || list.Count > max) throw new DataException(path, $"{min} to {max} numbers are required");
-        return [.. list];
+        foreach (var v in e.EnumerateArray())
+        {
+            values[i] = Number(v, $"{path}[{i}]").GetSingle();
+            i++;
+        }
+        if (values.Length < min || values.Length > max) throw new DataException(path, $"{min} to {max} numbers are required");
+        return values;
     }
 }

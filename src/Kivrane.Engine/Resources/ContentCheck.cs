@@ -28,32 +28,44 @@ public sealed class ContentCheck
     private readonly Dictionary<string, bool> _prefabDone = new(StringComparer.Ordinal);
     private readonly HashSet<string> _files = new(StringComparer.Ordinal);
 
-    /// <summary>What the files gave, read off the caller's thread.</summary>
+    /// <summary>
+    /// What the files gave, read off the caller's thread: each kind as its names and, at the same
+    /// place, what reading them gave. Plain arrays rather than lists of pairs: lists and queries
+    /// over pairs are compiled at their first use, on the start's path.
+    /// </summary>
     private sealed class Reading
     {
         public string? Fault { get; set; }
         public List<string> MissingFolders { get; } = [];
-        public List<(string Name, ResourceStore.Loaded<SceneData> Scene)> Scenes { get; } = [];
-        public List<(string Resource, ResourceStore.Loaded<ObjectData> Prefab)> Prefabs { get; } = [];
-        public List<(string Resource, ResourceStore.Loaded<Sprite> Picture)> Pictures { get; } = [];
-        public List<(string Resource, ResourceStore.Loaded<AudioClip> Sound)> Sounds { get; } = [];
-        public List<(string Resource, ResourceStore.Loaded<string> Text, string? XmlProblem)> Texts { get; } = [];
+        public string[] SceneNames { get; set; } = [];
+        public ResourceStore.Loaded<SceneData>[] Scenes { get; set; } = [];
+        public string[] PrefabNames { get; set; } = [];
+        public ResourceStore.Loaded<ObjectData>[] Prefabs { get; set; } = [];
+        public string[] PictureNames { get; set; } = [];
+        public ResourceStore.Loaded<Sprite>[] Pictures { get; set; } = [];
+        public string[] SoundNames { get; set; } = [];
+        public ResourceStore.Loaded<AudioClip>[] Sounds { get; set; } = [];
+        public List<TextRead> Texts { get; } = [];
     }
+
+    private sealed record TextRead(string Resource, ResourceStore.Loaded<string> Text, string? XmlProblem);
 
     private ContentCheck(ResourceStore store, Func<ContentManifest> manifest)
     {
         _store = store;
         _reading = Task.Run(() =>
         {
-            _manifest = manifest();
-            return Read();
+            // The game's lists of names take a while to make, and only the prefab folders among
+            // them are needed before the files are read: the rest waits for the judging.
+            var making = Task.Run(manifest);
+            return Read(making);
         });
     }
 
     /// <summary>Starts reading the folder on other threads; nothing of the store changes until <see cref="Finish"/>.</summary>
     public static ContentCheck Begin(ResourceStore store, ContentManifest manifest) => new(store, () => manifest);
 
-    /// <summary>As <see cref="Begin(ResourceStore, ContentManifest)"/>, with the manifest made on the reading thread too.</summary>
+    /// <summary>As <see cref="Begin(ResourceStore, ContentManifest)"/>, with the manifest made beside the reading.</summary>
     public static ContentCheck Begin(ResourceStore store, Func<ContentManifest> manifest) => new(store, manifest);
 
     public static ContentReport Run(ResourceStore store, ContentManifest manifest) => Begin(store, manifest).Finish();
@@ -66,11 +78,11 @@ public sealed class ContentCheck
         if (r.Fault != null) _problems.Add(new ContentProblem(_store.Root, "", r.Fault));
         else Judge(r);
         // Stable: the faults of one file stay in the order they were met in it.
-        var problems = _problems.OrderBy(p => p.File, StringComparer.Ordinal).ToList();
+        var problems = _problems.Count == 0 ? [] : _problems.OrderBy(p => p.File, StringComparer.Ordinal).ToList();
         return new ContentReport(_store.Root, problems, _files.Count, _clock.Elapsed, held.Elapsed);
     }
 
-    private Reading Read()
+    private Reading Read(Task<ContentManifest> making)
     {
         var r = new Reading();
         var root = _store.Root;
@@ -78,44 +90,49 @@ public sealed class ContentCheck
         {
             if (!Directory.Exists(root))
             {
+                _manifest = making.GetAwaiter().GetResult();
                 r.Fault = "the content folder does not exist";
                 return r;
             }
-            var prefabs = new List<string>();
+            // Few and small, and the XML reader's first use is slow: beside the rest.
+            var texts = Task.Run(() =>
+            {
+                var list = new List<TextRead>();
+                foreach (var t in Resources(root, ResourceStore.TextExtension))
+                {
+                    var text = _store.ParseText(t);
+                    list.Add(new TextRead(t, text, text.Value is { } v ? XmlProblem(v) : null));
+                }
+                return list;
+            });
+            var scenes = r.SceneNames = [.. _store.SceneNames()];
+            var pictures = r.PictureNames = [.. Resources(root, ".png")];
+            var sounds = r.SoundNames = [.. Resources(root, ".wav")];
+            _manifest = making.GetAwaiter().GetResult();
+            var prefabList = new List<string>();
             foreach (var folder in _manifest.PrefabFolders)
             {
                 var dir = Path.Combine(root, folder);
-                if (Directory.Exists(dir)) prefabs.AddRange(Resources(dir, ".json"));
+                if (Directory.Exists(dir)) prefabList.AddRange(Resources(dir, ".json"));
                 else r.MissingFolders.Add(folder);
             }
-            var scenes = _store.SceneNames();
-            var pictures = Resources(root, ".png").ToList();
-            var sounds = Resources(root, ".wav").ToList();
-            var texts = Resources(root, ResourceStore.TextExtension).ToList();
-            var sceneData = new ResourceStore.Loaded<SceneData>[scenes.Count];
-            var prefabData = new ResourceStore.Loaded<ObjectData>[prefabs.Count];
-            var pictureData = new ResourceStore.Loaded<Sprite>[pictures.Count];
-            var soundData = new ResourceStore.Loaded<AudioClip>[sounds.Count];
-            Parallel.For(0, scenes.Count + prefabs.Count + pictures.Count + sounds.Count, k =>
+            var prefabs = r.PrefabNames = [.. prefabList];
+            var sceneData = r.Scenes = new ResourceStore.Loaded<SceneData>[scenes.Length];
+            var prefabData = r.Prefabs = new ResourceStore.Loaded<ObjectData>[prefabs.Length];
+            var pictureData = r.Pictures = new ResourceStore.Loaded<Sprite>[pictures.Length];
+            var soundData = r.Sounds = new ResourceStore.Loaded<AudioClip>[sounds.Length];
+            Parallel.For(0, scenes.Length + prefabs.Length + pictures.Length + sounds.Length, k =>
             {
-                if (k < scenes.Count) sceneData[k] = _store.ReadScene(scenes[k]);
-                else if ((k -= scenes.Count) < prefabs.Count) prefabData[k] = _store.ParsePrefab(prefabs[k]);
-                else if ((k -= prefabs.Count) < pictures.Count) pictureData[k] = _store.ParseSprite(pictures[k]);
-                else soundData[k - pictures.Count] = _store.ParseClip(sounds[k - pictures.Count]);
+                if (k < scenes.Length) sceneData[k] = _store.ReadScene(scenes[k]);
+                else if ((k -= scenes.Length) < prefabs.Length) prefabData[k] = _store.ParsePrefab(prefabs[k]);
+                else if ((k -= prefabs.Length) < pictures.Length) pictureData[k] = _store.ParseSprite(pictures[k]);
+                else soundData[k - pictures.Length] = _store.ParseClip(sounds[k - pictures.Length]);
             });
-            r.Scenes.AddRange(scenes.Zip(sceneData));
-            r.Prefabs.AddRange(prefabs.Zip(prefabData));
-            r.Pictures.AddRange(pictures.Zip(pictureData));
-            r.Sounds.AddRange(sounds.Zip(soundData));
-            // Few and small: read after the rest, on this thread.
-            foreach (var t in texts)
-            {
-                var text = _store.ParseText(t);
-                r.Texts.Add((t, text, text.Value is { } v ? XmlProblem(v) : null));
-            }
+            r.Texts.AddRange(texts.GetAwaiter().GetResult());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _manifest ??= making.GetAwaiter().GetResult();
             r.Fault = "the content folder cannot be read: " + e.Message;
         }
         return r;
@@ -123,28 +140,28 @@ public sealed class ContentCheck
 
     private void Judge(Reading r)
     {
-        foreach (var (resource, prefab) in r.Prefabs) _store.KeepPrefab(resource, prefab);
-        foreach (var (resource, picture) in r.Pictures) _store.KeepSprite(resource, picture);
-        foreach (var (resource, sound) in r.Sounds) _store.KeepClip(resource, sound);
+        for (int i = 0; i < r.Prefabs.Length; i++) _store.KeepPrefab(r.PrefabNames[i], r.Prefabs[i]);
+        for (int i = 0; i < r.Pictures.Length; i++) _store.KeepSprite(r.PictureNames[i], r.Pictures[i]);
+        for (int i = 0; i < r.Sounds.Length; i++) _store.KeepClip(r.SoundNames[i], r.Sounds[i]);
 
-        foreach (var (name, scene) in r.Scenes) CheckScene(name, scene);
+        for (int i = 0; i < r.Scenes.Length; i++) CheckScene(r.SceneNames[i], r.Scenes[i]);
         foreach (var name in _manifest.Scenes)
         {
             if (!_store.Exists("scenes/" + name, ".json")) Add($"scenes/{name}.json", "", "does not exist; the game loads this scene by name");
         }
         foreach (var folder in r.MissingFolders) Add(folder.TrimEnd('/') + "/", "", "the folder of prefabs does not exist");
-        foreach (var (resource, _) in r.Prefabs) CheckPrefab(resource);
+        foreach (var resource in r.PrefabNames) CheckPrefab(resource);
         foreach (var p in _manifest.Prefabs)
         {
             if (_store.Exists(p, ".json")) CheckPrefab(p);
             else Add(p + ".json", "", "does not exist; the game makes it by name");
         }
-        foreach (var (resource, _) in r.Pictures) CheckPicture(resource);
+        foreach (var resource in r.PictureNames) CheckPicture(resource);
         foreach (var p in _manifest.Pictures)
         {
             if (!_store.Exists(p, ".png")) Add(p + ".png", "", "does not exist; the game shows it by name");
         }
-        foreach (var (resource, _) in r.Sounds) CheckSound(resource);
+        foreach (var resource in r.SoundNames) CheckSound(resource);
         foreach (var s in _manifest.Sounds)
         {
             if (!_store.Exists(s, ".wav")) Add(s + ".wav", "", "does not exist; the game plays it by name");
@@ -180,10 +197,14 @@ public sealed class ContentCheck
     }
 
     /// <summary>Resource paths of the files with this extension under a folder, in a fixed order.</summary>
-    private IEnumerable<string> Resources(string dir, string extension) =>
-        Directory.EnumerateFiles(dir, "*" + extension, SearchOption.AllDirectories)
-            .Select(f => Path.ChangeExtension(Path.GetRelativePath(_store.Root, f), null).Replace('\\', '/'))
-            .Order(StringComparer.Ordinal);
+    private List<string> Resources(string dir, string extension)
+    {
+        var list = new List<string>();
+        foreach (var f in Directory.EnumerateFiles(dir, "*" + extension, SearchOption.AllDirectories))
+            list.Add(Path.ChangeExtension(Path.GetRelativePath(_store.Root, f), null).Replace('\\', '/'));
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
 
     private void Add(string file, string jsonPath, string problem) => _problems.Add(new ContentProblem(file, jsonPath, problem));
 

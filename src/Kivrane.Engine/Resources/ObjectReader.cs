@@ -28,10 +28,10 @@ internal static class ObjectReader
                 var cp = $"{path}.components[{i++}]";
                 if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty(ObjectFileKeys.Type, out var t) || t.ValueKind != JsonValueKind.String)
                     throw new DataException(cp, "an object with a string 'type' is required");
-                var props = new Dictionary<string, JsonElement>(StringComparer.OrdinalIgnoreCase);
+                var props = new ComponentProperties();
                 foreach (var p in c.EnumerateObject())
                 {
-                    if (p.Name != ObjectFileKeys.Type) props[p.Name] = p.Value;
+                    if (p.Name != ObjectFileKeys.Type) props.Set(p.Name, p.Value);
                 }
                 comps.Add(new ComponentData { Type = t.GetString()!, Properties = props });
             }
@@ -74,9 +74,10 @@ internal static class ObjectReader
     private static float[] Floats(JsonElement e, string path, int min, int max)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new DataException(path, "an array of numbers is required");
-        var list = new List<float>();
-        foreach (var v in e.EnumerateArray()) list.Add(Float(v, path));
-        if (list.Count < min || list.Count > max) throw new DataException(path, $"{min} to {max} numbers are required");
-        return [.. list];
+        var values = new float[e.GetArrayLength()];
+        int i = 0;
+        foreach (var v in e.EnumerateArray()) values[i++] = Float(v, path);
+        if (values.Length < min || values.Length > max) throw new DataException(path, $"{min} to {max} numbers are required");
+        return values;
     }
 }

@@ -21,8 +21,11 @@ public sealed class ResourceStore
     private readonly Dictionary<string, SceneData> _checkedScenes = new(StringComparer.Ordinal);
     private Log? _log;
 
-    /// <summary>What reading one resource gave: the value, or where (for JSON) and what the fault is.</summary>
-    internal readonly record struct Loaded<T>(T? Value, string? JsonPath, string? Problem) where T : class
+    /// <summary>
+    /// What reading one resource gave: the value, or where (for JSON) and what the fault is. A
+    /// class, so that the caches of every kind share the dictionary code compiled ahead of time.
+    /// </summary>
+    internal sealed record Loaded<T>(T? Value, string? JsonPath, string? Problem) where T : class
     {
         public bool Missing => Problem == NotThere;
     }

@@ -35,8 +35,12 @@ public static class ServerHosts
     {
         var s = game.Settings;
         string? score = s.Get("score_server"), ads = s.Get("ads_server"), content = s.Get("content_server");
-        string[] unset = [.. new[] { ("score", score), ("advert", ads), ("content", content) }.Where(r => r.Item2 == null).Select(r => r.Item1)];
-        string? builtIn = unset.Length > 0 ? EmbeddedServerHost.Start(game, unset) : null;
+        // Plain steps rather than a query over pairs, which would be compiled here, on the start's path.
+        var unset = new List<string>(3);
+        if (score == null) unset.Add("score");
+        if (ads == null) unset.Add("advert");
+        if (content == null) unset.Add("content");
+        string? builtIn = unset.Count > 0 ? EmbeddedServerHost.Start(game, unset) : null;
         Score = Base(score ?? builtIn);
         Ads = Base(ads ?? builtIn);
         Content = Base(content ?? builtIn);

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Kivrane.Engine;
 
 namespace Kivrane.Desktop;
@@ -23,7 +22,7 @@ namespace Kivrane.Desktop;
 /// worker so no frame waits for the disk; a damaged file is set aside and defaults are used.
 /// </para>
 /// </summary>
-public sealed partial class ReminderStore
+public sealed class ReminderStore
 {
     public const string FileName = "reminders.json";
     public static readonly TimeSpan DueAfter = TimeSpan.FromHours(24);
@@ -31,10 +30,6 @@ public sealed partial class ReminderStore
     private const int MaxFileBytes = 64 * 1024;
     private const int MaxText = 500;
 
-    /// <summary>The file's form, written out at build time: reflection over it would cost the start some 30 ms.</summary>
-    [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
-    [JsonSerializable(typeof(Data))]
-    private sealed partial class DataJson : JsonSerializerContext;
     private static readonly object WriteGate = new();
     private static Task _writes = Task.CompletedTask;
 
@@ -162,7 +157,7 @@ public sealed partial class ReminderStore
             if (info.Length > MaxFileBytes) problem = $"{info.Length} bytes, more than a reminder file holds";
             else
             {
-                var data = JsonSerializer.Deserialize(File.ReadAllBytes(_path), DataJson.Default.Data);
+                var data = Parse(File.ReadAllBytes(_path));
                 if (data != null)
                 {
                     data.Title = Clip(data.Title);
@@ -182,6 +177,93 @@ public sealed partial class ReminderStore
         }
         SetAside(problem);
         return new Data();
+    }
+
+    // The file is read and written by hand, in the form the serializer gives it (camel-case
+    // names, indented). The serializer's metadata for this class, even generated at build time,
+    // is some hundred generic methods over bool and dates compiled at their first use, at every
+    // start: on the build's path when the file is read, and beside the first frame when written.
+
+    /// <summary>The file's content, or null for a JSON null; a JsonException for anything else that is not this file's form.</summary>
+    private static Data? Parse(byte[] json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) return null;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"the file holds {Kind(root)}, not an object");
+        var data = new Data();
+        // Names as written, case and all; others are not this file's and are passed over.
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "registered": data.Registered = Switch(p); break;
+                case "title": data.Title = Text(p)!; break;
+                case "subtitle": data.Subtitle = Text(p)!; break;
+                case "summary": data.Summary = Text(p)!; break;
+                case "on": data.On = Switch(p); break;
+                case "onChosen": data.OnChosen = Switch(p); break;
+                case "lastPlay": data.LastPlay = Moment(p); break;
+                case "lastDelivered": data.LastDelivered = Moment(p); break;
+            }
+        }
+        return data;
+    }
+
+    private static bool Switch(JsonProperty p) => p.Value.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new JsonException($"'{p.Name}' is {Kind(p.Value)}, not true or false"),
+    };
+
+    private static string? Text(JsonProperty p) => p.Value.ValueKind switch
+    {
+        JsonValueKind.String => p.Value.GetString(),
+        JsonValueKind.Null => null,
+        _ => throw new JsonException($"'{p.Name}' is {Kind(p.Value)}, not a text"),
+    };
+
+    private static DateTimeOffset? Moment(JsonProperty p) => p.Value.ValueKind switch
+    {
+        JsonValueKind.Null => null,
+        JsonValueKind.String when p.Value.TryGetDateTimeOffset(out var at) => at,
+        _ => throw new JsonException($"'{p.Name}' is {Kind(p.Value)}, not a date and time"),
+    };
+
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.Null => "null",
+        _ => "true or false",
+    };
+
+    private static string Format(Data d)
+    {
+        using var bytes = new MemoryStream();
+        using (var w = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("registered", d.Registered);
+            w.WriteString("title", d.Title);
+            w.WriteString("subtitle", d.Subtitle);
+            w.WriteString("summary", d.Summary);
+            w.WriteBoolean("on", d.On);
+            w.WriteBoolean("onChosen", d.OnChosen);
+            WriteMoment(w, "lastPlay", d.LastPlay);
+            WriteMoment(w, "lastDelivered", d.LastDelivered);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
+    }
+
+    private static void WriteMoment(Utf8JsonWriter w, string name, DateTimeOffset? at)
+    {
+        if (at is { } v) w.WriteString(name, v);
+        else w.WriteNull(name);
     }
 
     private void SetAside(string problem)
@@ -208,7 +290,7 @@ public sealed partial class ReminderStore
         var log = _game.Log;
         lock (WriteGate)
         {
-            _writes = _writes.ContinueWith(_ => Write(path, JsonSerializer.Serialize(data, DataJson.Default.Data), log), CancellationToken.None,
+            _writes = _writes.ContinueWith(_ => Write(path, Format(data), log), CancellationToken.None,
                 TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
