@@ -63,6 +63,22 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
                 return (Raylib.LoadTextureFromImage(img), false, 0, -1);
             }
         }
+        if (sprite.Block is { } block)
+        {
+            if (sprite.Width <= 0 || sprite.Height <= 0 || block.Length < sprite.Width * sprite.Height * 4) return (default, false, 0, -1);
+            var img = new Image
+            {
+                Data = block.Pointer,
+                Width = sprite.Width,
+                Height = sprite.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var tex = Raylib.LoadTextureFromImage(img);
+            // The GPU has its own copy now, and a sprite's texture is loaded only once.
+            sprite.LetGoOfBlock();
+            return (tex, false, 0, -1);
+        }
         if (sprite.FilePath is { } path && File.Exists(path))
         {
             var img = sprite.Handle is PicturesAhead ahead && ahead.TryTake(out var decoded) ? decoded : Raylib.LoadImage(path);

@@ -61,13 +61,14 @@ public static class ImageDecoder
                 reason = "the picture is " + refusal;
                 return null;
             }
-            var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            if (image.Width != i.Width || image.Height != i.Height || image.Data == null || image.Data.Length != (long)image.Width * image.Height * 4)
+            var block = DecodeRgba(data, out int width, out int height);
+            if (width != i.Width || height != i.Height)
             {
+                block.Dispose();
                 reason = "the picture decoded to a different size than its header declares";
                 return null;
             }
-            return new Sprite(resource, image.Width, image.Height, pixelsPerUnit, image.Data);
+            return new Sprite(resource, width, height, pixelsPerUnit, block);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -75,5 +76,21 @@ public static class ImageDecoder
             reason = "the picture is damaged (" + (string.IsNullOrWhiteSpace(e.Message) ? e.GetType().Name : e.Message.Trim()) + ")";
             return null;
         }
+    }
+
+    /// <summary>
+    /// The decoder's own path from bytes to RGBA pixels, without its last step, which copies the
+    /// pixels into a managed array: they stay in the block the decoder made.
+    /// </summary>
+    private static unsafe PixelBlock DecodeRgba(byte[] data, out int width, out int height)
+    {
+        using var stream = new MemoryStream(data, writable: false);
+        var context = new StbImage.stbi__context(stream);
+        int x, y, comp;
+        byte* pixels = StbImage.stbi__load_and_postprocess_8bit(context, &x, &y, &comp, (int)ColorComponents.RedGreenBlueAlpha);
+        if (pixels == null) throw new InvalidDataException(StbImage.stbi__g_failure_reason);
+        width = x;
+        height = y;
+        return new PixelBlock(pixels, checked(x * y * 4));
     }
 }
