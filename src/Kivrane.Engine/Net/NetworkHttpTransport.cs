@@ -23,6 +23,17 @@ public sealed class NetworkHttpTransport(int maxBytes = NetworkHttpTransport.Def
         if (resp.Content.Headers.ContentLength > maxBytes) return new HttpResult(false, [], $"answer larger than {maxBytes} bytes");
         var charset = resp.Content.Headers.ContentType?.CharSet;
         await using var s = await resp.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        // An answer that says its length is read straight into an array of that length: a picture
+        // of a few hundred KB read through a growing stream leaves each doubling behind in the
+        // large object heap, which keeps those pages until a full collection.
+        if (resp.Content.Headers.ContentLength is long stated && stated > 0 && stated <= maxBytes)
+        {
+            var whole = new byte[stated];
+            int at = 0, got;
+            while (at < whole.Length && (got = await s.ReadAsync(whole.AsMemory(at), cancel).ConfigureAwait(false)) > 0) at += got;
+            if (at < whole.Length) return new HttpResult(false, [], $"answer cut off after {at} of {stated} bytes");
+            return new HttpResult(true, whole, null, charset);
+        }
         using var ms = new MemoryStream();
         var buf = new byte[16384];
         int n;
