@@ -54,4 +54,31 @@ public sealed class AdvertPixelTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
+
+    [SkippableFact]
+    public void A_closed_advert_lets_go_of_its_texture_and_is_not_drawn_again()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run the tests under xvfb-run)");
+        var dir = GameHarness.NewDataDir();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var script = Path.Combine(dir, "close.txt");
+            // Closed as soon as it can be, then a second on the menu behind it.
+            File.WriteAllText(script, "0 wait-for InterstitialClose 900\n5 click InterstitialClose\n5 wait-for SoundYesButton 900\n60 click SoundNoButton\n");
+            var run = GameProcess.RunInWindow(
+                ["--frames", "1500", "--data-dir", dir, "--input", script, "--set", "window_hidden=true"],
+                new Dictionary<string, string> { ["KIVRANE_offline"] = "false" });
+            Assert.True(run.Code == 0, $"exit code {run.Code}: {run.Err}");
+
+            var log = File.ReadAllLines(Path.Combine(dir, "logs", "kivrane.log"));
+            var creative = Assert.Single(log, l => l.Contains("Texture of '", StringComparison.Ordinal) && l.Contains("1280x720", StringComparison.Ordinal));
+            Assert.Contains("/ads/", creative, StringComparison.Ordinal);
+            Assert.DoesNotContain(log, l => l.Contains("could not be put on the GPU", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }

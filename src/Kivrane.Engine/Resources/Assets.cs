@@ -56,6 +56,17 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>
+    /// Says the picture will not be drawn again (a shown advert, which never shows twice): its
+    /// decoded pixels go at once and its texture with the next drawn frame, not with the window.
+    /// Drawn after all, it is left out with a warning in the log.
+    /// </summary>
+    public void LetGo()
+    {
+        LetGoOfBlock();
+        if (Handle is TextureEntry e) e.Owner.Forget(e);
+    }
+
     /// <summary>Gives the decoded pixels back to the system: once on the GPU they are not needed again.</summary>
     internal void LetGoOfBlock()
     {
