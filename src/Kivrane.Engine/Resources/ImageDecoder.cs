@@ -11,6 +11,16 @@ public static class ImageDecoder
 {
     private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
 
+    /// <summary>
+    /// Pictures of this many bytes of pixels and up are decoded one at a time. A decode holds the
+    /// inflated rows beside the pixels it makes, twice the picture's size: the two full-window
+    /// adverts of a start, arriving together, would otherwise hold 15 MB at once. The second waits
+    /// some milliseconds on its worker thread, never on a frame.
+    /// </summary>
+    private const long LargePixels = 1 << 20;
+
+    private static readonly Lock LargeDecode = new();
+
     /// <summary>The picture, or null with the reason it was refused.</summary>
     public static Sprite? Decode(string resource, byte[]? data, out string? reason, ImageLimits? limits = null, float pixelsPerUnit = 100f)
     {
@@ -61,7 +71,13 @@ public static class ImageDecoder
                 reason = "the picture is " + refusal;
                 return null;
             }
-            var block = DecodeRgba(data, out int width, out int height);
+            PixelBlock block;
+            int width, height;
+            if ((long)i.Width * i.Height * 4 < LargePixels) block = DecodeRgba(data, out width, out height);
+            else
+            {
+                lock (LargeDecode) block = DecodeRgba(data, out width, out height);
+            }
             if (width != i.Width || height != i.Height)
             {
                 block.Dispose();
