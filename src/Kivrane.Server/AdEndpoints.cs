@@ -193,6 +193,6 @@ public static class AdEndpoints
             return Results.NotFound();
         }
         ctx.Response.Headers.CacheControl = "public, max-age=3600";
-        return Results.Bytes(picture.Bytes, "image/png", entityTag: picture.Tag);
+        return Results.Stream(picture.Open(), "image/png", entityTag: picture.Tag);
     }
 }

@@ -5,17 +5,30 @@ using Microsoft.Net.Http.Headers;
 namespace Kivrane.Server;
 
 /// <summary>
-/// A picture built into the server's program, read (and its tag worked out) on its first request:
-/// a game's start asks for one advert and a card or two, so the rest never leave the program's
-/// file for the memory of the process. That it is there is checked when the server starts, so a
-/// broken build still fails at once.
+/// A picture built into the server's program, served straight from the program's image: a game's
+/// start asks for one advert and a card or two, so the rest never leave the program's file for
+/// the memory of the process, and those asked for are not copied into it either (its pages are
+/// the file's, which the system may drop and read again). Its tag is worked out on its first
+/// request. That it is there is checked when the server starts, so a broken build still fails at once.
 /// </summary>
 internal sealed class BuiltInPicture
 {
-    private readonly Lazy<(byte[] Bytes, EntityTagHeaderValue Tag)> _file;
+    private readonly Assembly _assembly;
+    private readonly string _resource;
+    private readonly Lazy<EntityTagHeaderValue> _tag;
 
-    private BuiltInPicture(Assembly assembly, string resource) =>
-        _file = new(() => Read(assembly, resource), LazyThreadSafetyMode.ExecutionAndPublication);
+    private BuiltInPicture(Assembly assembly, string resource)
+    {
+        _assembly = assembly;
+        _resource = resource;
+        _tag = new(() =>
+        {
+            using var stream = Open();
+            var hash = new XxHash128();
+            hash.Append(stream);
+            return TagOf(hash);
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 
     /// <param name="missing">what the start fails with when the build lacks it</param>
     public static BuiltInPicture Of(Assembly assembly, string resource, string missing) =>
@@ -23,8 +36,11 @@ internal sealed class BuiltInPicture
             ? throw new InvalidOperationException(missing)
             : new BuiltInPicture(assembly, resource);
 
-    public byte[] Bytes => _file.Value.Bytes;
-    public EntityTagHeaderValue Tag => _file.Value.Tag;
+    /// <summary>The picture's bytes, read where they lie in the program's image; the caller disposes it.</summary>
+    public Stream Open() => _assembly.GetManifestResourceStream(_resource)
+        ?? throw new InvalidOperationException($"{_resource} is missing from the server's build");
+
+    public EntityTagHeaderValue Tag => _tag.Value;
 
     /// <summary>
     /// The entity tag of a picture's bytes. It only has to change when they do: a 128-bit
@@ -33,12 +49,6 @@ internal sealed class BuiltInPicture
     public static EntityTagHeaderValue TagOf(ReadOnlySpan<byte> bytes) =>
         new("\"" + Convert.ToHexStringLower(XxHash128.Hash(bytes)) + "\"");
 
-    private static (byte[], EntityTagHeaderValue) Read(Assembly assembly, string resource)
-    {
-        using var stream = assembly.GetManifestResourceStream(resource)
-            ?? throw new InvalidOperationException($"{resource} is missing from the server's build");
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return (bytes, TagOf(bytes));
-    }
+    private static EntityTagHeaderValue TagOf(XxHash128 hash) =>
+        new("\"" + Convert.ToHexStringLower(hash.GetCurrentHash()) + "\"");
 }

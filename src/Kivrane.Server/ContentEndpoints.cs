@@ -126,7 +126,7 @@ public static class ContentEndpoints
         }
         RequestLog.Note(ctx, "game", package);
         ctx.Response.Headers.CacheControl = "public, max-age=3600";
-        return Results.Bytes(picture.Bytes, "image/png", entityTag: picture.Tag);
+        return Results.Stream(picture.Open(), "image/png", entityTag: picture.Tag);
     }
 
     private static IResult Page(HttpContext ctx, AdvertConfig config, Func<AdvertConfig, string?, string?, string> render)

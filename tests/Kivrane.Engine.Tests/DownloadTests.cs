@@ -150,6 +150,39 @@ public sealed class DownloadTests : IDisposable
         Assert.Contains("larger than 4096 bytes", d.Error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_picture_sized_answer_arrives_whole_with_or_without_its_length(bool declaresItsLength)
+    {
+        // Several reads' worth, not a power of two: every byte in its place, none left over.
+        var body = new byte[300_007];
+        for (int i = 0; i < body.Length; i++) body[i] = (byte)(i * 31 + (i >> 8));
+        var headers = declaresItsLength ? $"HTTP/1.1 200 OK\nContent-Length: {body.Length}\n" : "HTTP/1.1 200 OK\nConnection: close\n";
+        using var server = LocalHttpServer.Answering(headers, body);
+        using var http = Network();
+
+        var d = Fetch(http, server.Url);
+
+        Assert.True(SpinWait.SpinUntil(() => d.IsDone, Patience), "no answer");
+        Assert.Null(d.Error);
+        Assert.Equal(body, d.Bytes);
+    }
+
+    [Fact]
+    public void An_answer_that_ends_before_its_stated_length_fails()
+    {
+        var body = new byte[600];
+        using var server = LocalHttpServer.Answering("HTTP/1.1 200 OK\nContent-Length: 1000\nConnection: close\n", body);
+        using var http = Network();
+
+        var d = Fetch(http, server.Url);
+
+        Assert.True(SpinWait.SpinUntil(() => d.IsDone, Patience), "no answer");
+        Assert.NotNull(d.Error);
+        Assert.Empty(d.Bytes);
+    }
+
     // ---- the text of an answer ---------------------------------------------------------------------------
 
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);

@@ -73,7 +73,7 @@ public sealed class ImageLoaderTests : IDisposable
         var sprite = Assert.Single(heard);
         Assert.NotNull(sprite);
         Assert.Equal((3, 2), (sprite.Width, sprite.Height));
-        Assert.Equal(pixels, sprite.Pixels);
+        Assert.Equal(pixels, sprite.CopyPixels());
         Assert.Equal(Url, sprite.Resource);
     }
 
@@ -84,7 +84,7 @@ public sealed class ImageLoaderTests : IDisposable
 
         Assert.NotNull(sprite);
         Assert.Equal((8, 4), (sprite.Width, sprite.Height));
-        Assert.Equal(8 * 4 * 4, sprite.Pixels!.Length);
+        Assert.Equal(8 * 4 * 4, sprite.CopyPixels()!.Length);
     }
 
     [Fact]

@@ -131,7 +131,7 @@ public sealed class RaylibWindow : IHostWindow
                 why = e.Message;
             }
             // The same checks as any picture from outside: size bounds first, a decoder failure is an answer.
-            if (data != null && ImageDecoder.Decode(file, data, out why) is { Pixels: not null } picture) pictures.Add(picture);
+            if (data != null && ImageDecoder.Decode(file, data, out why) is { Block: not null } picture) pictures.Add(picture);
             else warnings.Add($"Window icon {file} is left out: {why}.");
         }
         return (pictures, warnings);
@@ -142,7 +142,6 @@ public sealed class RaylibWindow : IHostWindow
     {
         foreach (var w in warnings) log.Warn(w);
         if (pictures.Count == 0) return;
-        var handles = pictures.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
         try
         {
             var images = new Image[pictures.Count];
@@ -150,7 +149,7 @@ public sealed class RaylibWindow : IHostWindow
             {
                 images[i] = new Image
                 {
-                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Data = pictures[i].Block!.Pointer,
                     Width = pictures[i].Width,
                     Height = pictures[i].Height,
                     Mipmaps = 1,
@@ -162,7 +161,7 @@ public sealed class RaylibWindow : IHostWindow
         }
         finally
         {
-            foreach (var h in handles) h.Free();
+            foreach (var p in pictures) p.LetGoOfBlock();
         }
         log.Info($"Window icon set at {string.Join(", ", pictures.Select(p => p.Width + "x" + p.Height))}.");
     }

@@ -23,9 +23,26 @@ public sealed class NetworkHttpTransport(int maxBytes = NetworkHttpTransport.Def
         if (resp.Content.Headers.ContentLength > maxBytes) return new HttpResult(false, [], $"answer larger than {maxBytes} bytes");
         var charset = resp.Content.Headers.ContentType?.CharSet;
         await using var s = await resp.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        using var ms = new MemoryStream();
+        // An answer that says its length is read straight into an array of that length: a picture
+        // of a few hundred KB read through a growing stream leaves each doubling behind in the
+        // large object heap, which keeps those pages until a full collection.
         var buf = new byte[16384];
         int n;
+        if (resp.Content.Headers.ContentLength is long stated && stated > 0 && stated <= maxBytes)
+        {
+            // Read through the small buffer all the same: an idle pooled connection keeps the
+            // buffer of its last read, which should not be the whole answer.
+            var whole = new byte[stated];
+            int at = 0;
+            while (at < whole.Length && (n = await s.ReadAsync(buf.AsMemory(0, Math.Min(buf.Length, whole.Length - at)), cancel).ConfigureAwait(false)) > 0)
+            {
+                buf.AsSpan(0, n).CopyTo(whole.AsSpan(at));
+                at += n;
+            }
+            if (at < whole.Length) return new HttpResult(false, [], $"answer cut off after {at} of {stated} bytes");
+            return new HttpResult(true, whole, null, charset);
+        }
+        using var ms = new MemoryStream();
         while ((n = await s.ReadAsync(buf, cancel).ConfigureAwait(false)) > 0)
         {
             if (ms.Length + n > maxBytes) return new HttpResult(false, [], $"answer larger than {maxBytes} bytes");

@@ -59,6 +59,7 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Draws the world, then the UI over it, into the bound target of the given size.</summary>
     public void Draw(Game game, int viewWidth, int viewHeight)
     {
+        _textures.UnloadForgotten();
         _text.EnsureFont(game);
         // Straight alpha for colour, but coverage that only ever grows for alpha: the target stays
         // opaque under translucent sprites, so the blit and the screenshots show what was drawn.

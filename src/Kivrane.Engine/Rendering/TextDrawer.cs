@@ -288,6 +288,11 @@ internal sealed unsafe class TextDrawer : IDisposable
     // A menu or a run shows a few dozen texts at most; past that, the rest are drawn glyph by glyph.
     private const int MostComposed = 64;
     private const int AtlasWidth = 1024, AtlasHeight = 512;
+    // The atlas starts at a quarter of its full size and grows to it once full: the start-up
+    // scene and its advert show two small labels, and on the software renderer every texel of a
+    // render target is in the process's memory (2 MB at the full size).
+    private const int FirstAtlasWidth = AtlasWidth / 2, FirstAtlasHeight = AtlasHeight / 2;
+    private int _atlasWidth = FirstAtlasWidth, _atlasHeight = FirstAtlasHeight;
     private readonly List<ComposedText> _composed = new(MostComposed);
 
     // All composed texts share one render target: on the software renderer each further render
@@ -309,7 +314,7 @@ internal sealed unsafe class TextDrawer : IDisposable
             c.Now = true;
             if (!c.Ready) return false;
             // Render target rows run bottom up: the place's rows are counted from the bottom, flipped.
-            var src = new Rectangle(c.X, AtlasHeight - c.Y - c.H, c.W, -c.H);
+            var src = new Rectangle(c.X, _atlasHeight - c.Y - c.H, c.W, -c.H);
             var dst = new Rectangle(_lineX[0] + c.Left, _lineY[0] + c.Top, c.W, c.H);
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             Raylib.DrawTexturePro(_atlas.Texture, src, dst, Vector2.Zero, 0, RColor.White);
@@ -351,9 +356,10 @@ internal sealed unsafe class TextDrawer : IDisposable
                 bool packed = true;
                 foreach (var c in _composed)
                     if (c.Before && !c.Ready && !c.Unfit && !Compose(c)) packed = false;
-                if (!packed)
+                // Full: the atlas grows once, then the pictures still in use are packed again from the start.
+                if (!packed && _atlasWidth < AtlasWidth && !GrowAtlas()) _atlasFailed = true;
+                else if (!packed)
                 {
-                    // Full: the pictures still in use are packed again from the start.
                     _shelfX = _shelfY = _shelfH = 0;
                     foreach (var c in _composed)
                     {
@@ -371,10 +377,20 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
     }
 
+    /// <summary>Replaces the atlas with one of the full size; every picture in it must be made again.</summary>
+    private bool GrowAtlas()
+    {
+        Raylib.UnloadRenderTexture(_atlas);
+        _atlas = default;
+        (_atlasWidth, _atlasHeight) = (AtlasWidth, AtlasHeight);
+        foreach (var c in _composed) c.Ready = false;
+        return MakeAtlas();
+    }
+
     private bool MakeAtlas()
     {
         // Colour only: a text needs no depth buffer.
-        uint tex = Rlgl.LoadTexture(null, AtlasWidth, AtlasHeight, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint tex = Rlgl.LoadTexture(null, _atlasWidth, _atlasHeight, PixelFormat.UncompressedR8G8B8A8, 1);
         if (tex == 0) return false;
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo != 0)
@@ -385,7 +401,7 @@ internal sealed unsafe class TextDrawer : IDisposable
                 _atlas = new RenderTexture2D
                 {
                     Id = fbo,
-                    Texture = new Texture2D { Id = tex, Width = AtlasWidth, Height = AtlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                    Texture = new Texture2D { Id = tex, Width = _atlasWidth, Height = _atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
                 };
                 // Only ever drawn texel for pixel.
                 Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
@@ -445,12 +461,14 @@ internal sealed unsafe class TextDrawer : IDisposable
             c.Unfit = true;
             return true;
         }
-        if (_shelfX + w > AtlasWidth)
+        // Wider or higher than the atlas so far: it has to grow first.
+        if (w > _atlasWidth || h > _atlasHeight) return false;
+        if (_shelfX + w > _atlasWidth)
         {
             _shelfY += _shelfH;
             _shelfX = _shelfH = 0;
         }
-        if (_shelfY + h > AtlasHeight) return false;
+        if (_shelfY + h > _atlasHeight) return false;
         c.X = _shelfX;
         c.Y = _shelfY;
         c.W = w;

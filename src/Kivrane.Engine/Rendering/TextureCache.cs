@@ -14,6 +14,33 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
     /// <summary>How many textures are held on the GPU.</summary>
     public int Count => _textures.Count;
 
+    /// <summary>Set from any thread when a sprite lets go of its texture; read by the drawing thread.</summary>
+    private volatile bool _forgetting;
+
+    /// <summary>Marks a texture to be unloaded before the next frame is drawn (<see cref="UnloadForgotten"/>).</summary>
+    public void Forget(TextureEntry entry)
+    {
+        entry.Forgotten = true;
+        _forgetting = true;
+    }
+
+    /// <summary>Unloads the textures whose sprites let go of them; on the drawing thread, before a frame.</summary>
+    public void UnloadForgotten()
+    {
+        if (!_forgetting) return;
+        _forgetting = false;
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            var e = _textures[i];
+            if (!e.Forgotten) continue;
+            Raylib.UnloadTexture(e.Texture);
+            _textures.RemoveAt(i);
+            log?.Debug($"Texture of '{e.Sprite.Resource}' let go ({e.Texture.Width}x{e.Texture.Height}).");
+            // Drawn again, it is loaded again: with no pixels left, as a picture that cannot be drawn.
+            if (e.Sprite.Handle == e) e.Sprite.Handle = null;
+        }
+    }
+
     /// <summary>The texture of a picture, or null when it cannot be drawn.</summary>
     public TextureEntry? Of(Sprite sprite) => Of(sprite, trim: false);
 
@@ -62,6 +89,22 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
                 };
                 return (Raylib.LoadTextureFromImage(img), false, 0, -1);
             }
+        }
+        if (sprite.Block is { } block)
+        {
+            if (sprite.Width <= 0 || sprite.Height <= 0 || block.Length < sprite.Width * sprite.Height * 4) return (default, false, 0, -1);
+            var img = new Image
+            {
+                Data = block.Pointer,
+                Width = sprite.Width,
+                Height = sprite.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var tex = Raylib.LoadTextureFromImage(img);
+            // The GPU has its own copy now, and a sprite's texture is loaded only once.
+            sprite.LetGoOfBlock();
+            return (tex, false, 0, -1);
         }
         if (sprite.FilePath is { } path && File.Exists(path))
         {

@@ -17,4 +17,6 @@ internal sealed class TextureEntry(TextureCache owner, Sprite sprite, Texture2D 
     /// <summary>Whether the texture has been set to wrap, for tiling.</summary>
     public bool Repeats { get; set; }
     public bool Valid => Texture.Id != 0;
+    /// <summary>Whether its sprite let go of it: the texture goes before the next frame is drawn.</summary>
+    public bool Forgotten { get; set; }
 }

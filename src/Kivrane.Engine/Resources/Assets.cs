@@ -17,12 +17,62 @@ public sealed class Sprite
         Pixels = pixels;
     }
 
+    internal Sprite(string resource, int width, int height, float pixelsPerUnit, PixelBlock block)
+        : this(resource, width, height, pixelsPerUnit)
+    {
+        Block = block;
+    }
+
     public string Resource { get; }
     public int Width { get; }
     public int Height { get; }
     public float PixelsPerUnit { get; }
-    /// <summary>RGBA pixels for pictures that did not come from a file (downloads).</summary>
+    /// <summary>RGBA pixels made by the game itself (a plain colour, a thumbnail).</summary>
     public byte[]? Pixels { get; }
+    /// <summary>RGBA pixels of a decoded download, until they are on the GPU (see <see cref="LetGoOfBlock"/>).</summary>
+    internal PixelBlock? Block { get; private set; }
+
+    /// <summary>
+    /// A copy of the RGBA pixels however they are held, or null when the picture has none in
+    /// memory (it is read from its file, or its pixels went to the GPU and were let go of).
+    /// </summary>
+    public byte[]? CopyPixels()
+    {
+        if (Pixels != null) return (byte[])Pixels.Clone();
+        if (Block is not { } b) return null;
+        bool held = false;
+        try
+        {
+            b.DangerousAddRef(ref held);
+            return b.Span.ToArray();
+        }
+        catch (ObjectDisposedException)
+        {
+            return null;
+        }
+        finally
+        {
+            if (held) b.DangerousRelease();
+        }
+    }
+
+    /// <summary>
+    /// Says the picture will not be drawn again (a shown advert, which never shows twice): its
+    /// decoded pixels go at once and its texture with the next drawn frame, not with the window.
+    /// Drawn after all, it is left out with a warning in the log.
+    /// </summary>
+    public void LetGo()
+    {
+        LetGoOfBlock();
+        if (Handle is TextureEntry e) e.Owner.Forget(e);
+    }
+
+    /// <summary>Gives the decoded pixels back to the system: once on the GPU they are not needed again.</summary>
+    internal void LetGoOfBlock()
+    {
+        Block?.Dispose();
+        Block = null;
+    }
     public Vector2 WorldSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
     /// <summary>Whatever the drawing host keeps for this picture (a texture id).</summary>
     public object? Handle { get; set; }

@@ -11,6 +11,16 @@ public static class ImageDecoder
 {
     private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
 
+    /// <summary>
+    /// Pictures of this many bytes of pixels and up are decoded one at a time. A decode holds the
+    /// inflated rows beside the pixels it makes, twice the picture's size: the two full-window
+    /// adverts of a start, arriving together, would otherwise hold 15 MB at once. The second waits
+    /// some milliseconds on its worker thread, never on a frame.
+    /// </summary>
+    private const long LargePixels = 1 << 20;
+
+    private static readonly Lock LargeDecode = new();
+
     /// <summary>The picture, or null with the reason it was refused.</summary>
     public static Sprite? Decode(string resource, byte[]? data, out string? reason, ImageLimits? limits = null, float pixelsPerUnit = 100f)
     {
@@ -61,13 +71,20 @@ public static class ImageDecoder
                 reason = "the picture is " + refusal;
                 return null;
             }
-            var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            if (image.Width != i.Width || image.Height != i.Height || image.Data == null || image.Data.Length != (long)image.Width * image.Height * 4)
+            PixelBlock block;
+            int width, height;
+            if ((long)i.Width * i.Height * 4 < LargePixels) block = DecodeRgba(data, out width, out height);
+            else
             {
+                lock (LargeDecode) block = DecodeRgba(data, out width, out height);
+            }
+            if (width != i.Width || height != i.Height)
+            {
+                block.Dispose();
                 reason = "the picture decoded to a different size than its header declares";
                 return null;
             }
-            return new Sprite(resource, image.Width, image.Height, pixelsPerUnit, image.Data);
+            return new Sprite(resource, width, height, pixelsPerUnit, block);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -75,5 +92,21 @@ public static class ImageDecoder
             reason = "the picture is damaged (" + (string.IsNullOrWhiteSpace(e.Message) ? e.GetType().Name : e.Message.Trim()) + ")";
             return null;
         }
+    }
+
+    /// <summary>
+    /// The decoder's own path from bytes to RGBA pixels, without its last step, which copies the
+    /// pixels into a managed array: they stay in the block the decoder made.
+    /// </summary>
+    private static unsafe PixelBlock DecodeRgba(byte[] data, out int width, out int height)
+    {
+        using var stream = new MemoryStream(data, writable: false);
+        var context = new StbImage.stbi__context(stream);
+        int x, y, comp;
+        byte* pixels = StbImage.stbi__load_and_postprocess_8bit(context, &x, &y, &comp, (int)ColorComponents.RedGreenBlueAlpha);
+        if (pixels == null) throw new InvalidDataException(StbImage.stbi__g_failure_reason);
+        width = x;
+        height = y;
+        return new PixelBlock(pixels, checked(x * y * 4));
     }
 }

@@ -68,6 +68,8 @@ internal sealed class InterstitialAdOverlay(DesktopOverlays host) : Overlay(host
         var closed = _closed;
         _closed = _clicked = null;
         Close();
+        // A shown advert never shows again: its picture's 3.6 MB of texture go now, not with the window.
+        _creative.Sprite?.LetGo();
         Host.TraceAnswer(Kind, "closed");
         Host.Answer(Kind, _ => closed?.Invoke(), 0);
     }
