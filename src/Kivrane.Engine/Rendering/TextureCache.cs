@@ -53,7 +53,7 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
     private TextureEntry? Of(Sprite sprite, bool trim)
     {
         if (sprite.Handle is TextureEntry e && e.Owner == this) return e.Valid ? e : null;
-        var (tex, opaque, top, height) = Load(sprite, trim);
+        var (tex, opaque, top, height, regions) = Load(sprite, trim);
         if (tex.Id != 0)
         {
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -64,7 +64,7 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
         {
             log?.Warn($"Picture '{sprite.Resource}' could not be put on the GPU; it is not drawn.");
         }
-        var entry = new TextureEntry(this, sprite, tex, opaque, top, height);
+        var entry = new TextureEntry(this, sprite, tex, opaque, top, height, regions);
         sprite.Handle = entry;
         if (entry.Valid) _textures.Add(entry);
         return entry.Valid ? entry : null;
@@ -72,11 +72,11 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
 
     /// <summary>Puts the picture on the GPU (a texture of id 0 when it cannot be), and says whether
     /// it is known to be fully opaque: only a picture read from its file is looked at for that.</summary>
-    private static (Texture2D Texture, bool Opaque, int Top, int Height) Load(Sprite sprite, bool trim)
+    private static (Texture2D Texture, bool Opaque, int Top, int Height, PictureRegions? Regions) Load(Sprite sprite, bool trim)
     {
         if (sprite.Pixels is { } px)
         {
-            if (sprite.Width <= 0 || sprite.Height <= 0 || px.Length < sprite.Width * sprite.Height * 4) return (default, false, 0, -1);
+            if (sprite.Width <= 0 || sprite.Height <= 0 || px.Length < sprite.Width * sprite.Height * 4) return (default, false, 0, -1, null);
             fixed (byte* p = px)
             {
                 var img = new Image
@@ -87,7 +87,7 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
                     Mipmaps = 1,
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
-                return (Raylib.LoadTextureFromImage(img), false, 0, -1);
+                return (Raylib.LoadTextureFromImage(img), false, 0, -1, null);
             }
         }
         if (sprite.Block is { } block)
@@ -109,7 +109,7 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
         if (sprite.FilePath is { } path && File.Exists(path))
         {
             var img = sprite.Handle is PicturesAhead ahead && ahead.TryTake(out var decoded) ? decoded : Raylib.LoadImage(path);
-            if (img.Data == null) return (default, false, 0, -1);
+            if (img.Data == null) return (default, false, 0, -1, null);
             int height = img.Height, top = 0;
             if (trim)
             {
@@ -119,11 +119,14 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
                 if (first > 0 || last < img.Height - 1) Raylib.ImageCrop(ref img, new Rectangle(0, first, img.Width, last - first + 1));
             }
             bool opaque = IsOpaque(img);
+            // A layer is drawn over a whole picture, composed with it most of the time: it stays whole.
+            var regions = opaque || trim || img.Format != PixelFormat.UncompressedR8G8B8A8 ? null
+                : PictureRegions.Of(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height);
             var tex = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
-            return (tex, opaque, top, height);
+            return (tex, opaque, top, height, regions);
         }
-        return (default, false, 0, -1);
+        return (default, false, 0, -1, null);
     }
 
     /// <summary>The first and last rows with a pixel that is not fully transparent (the first row alone when there is none).</summary>

@@ -3,8 +3,10 @@ using Raylib_cs;
 namespace Kivrane.Engine;
 
 /// <summary>A picture's GPU texture as a <see cref="TextureCache"/> keeps it in the sprite's handle.</summary>
-internal sealed class TextureEntry(TextureCache owner, Sprite sprite, Texture2D texture, bool opaque, int top = 0, int pictureHeight = -1)
+internal sealed class TextureEntry(TextureCache owner, Sprite sprite, Texture2D texture, bool opaque, int top = 0, int pictureHeight = -1, PictureRegions? regions = null)
 {
+    /// <summary>A see-through picture's solid and mixed parts, when it is worth drawing in parts.</summary>
+    public PictureRegions? Regions { get; } = regions;
     /// <summary>Rows of the picture left off above the texture: a layer keeps only the rows that hold anything.</summary>
     public int Top { get; } = top;
     /// <summary>Height of the whole picture the texture was cut from.</summary>

@@ -42,11 +42,17 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDr
             var field = o.GetComponent<UIInputField>();
             bool focused = field is { Enabled: true } && ui.FocusedField == field;
             var background = focused && field!.FocusedBackground is { } fb ? fb : r.Background;
-            if (background is { } bg) Raylib.DrawRectangleRec(rect, Shade(bg.ToRaylib(), look));
+            if (background is { } bg)
+            {
+                _plain.Use(false);
+                Raylib.DrawRectangleRec(rect, Shade(bg.ToRaylib(), look));
+            }
 
             var image = o.GetComponent<UIImage>();
             var shape = rect;
             if (image is { Enabled: true }) shape = DrawImage(image, rect, look);
+            // What follows is shapes and tinted glyphs: raylib's own shader.
+            _plain.Use(false);
             if (button != null && ui.FocusVisible && ui.FocusedButton == button) DrawFocus(shape, scale);
 
             var text = o.GetComponent<UIText>();
@@ -56,6 +62,7 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDr
 
             if (field is { Enabled: true }) DrawField(game, field, focused, rect, scale);
         }
+        _plain.Use(false);
     }
 
     private void DrawField(Game game, UIInputField field, bool focused, Rectangle rect, float scale)
@@ -119,6 +126,7 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDr
         if (sprite == null)
         {
             // An image without a picture is a plain panel of its colour.
+            _plain.Use(false);
             Raylib.DrawRectangleRec(rect, tint);
             return rect;
         }
@@ -132,6 +140,8 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDr
             dst = new Rectangle(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h);
         }
         var src = new Rectangle(0, 0, entry.Texture.Width, entry.Texture.Height);
+        // An untinted picture (a button at rest, the title) gives back its texels alone.
+        _plain.Use(PlainShader.Leaves(tint));
         if (image.Layers is { } layers && entry.Opaque && tint.A == 255 && _effects.TryComposite(layers, sprite, out var composed))
         {
             // Composed with its layers: one opaque picture, rows bottom up.
@@ -139,7 +149,7 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDr
             return dst;
         }
         if (entry.Opaque && tint.A == 255) DrawOpaque(entry.Texture, src, dst, tint);
-        else Raylib.DrawTexturePro(entry.Texture, src, dst, Vector2.Zero, 0, tint);
+        else DrawSeeThrough(entry, src, dst, tint);
         if (image.Layers is { } layers2) _effects.DrawLayers(layers2, sprite, dst, tint);
         return dst;
     }
@@ -152,16 +162,39 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDr
     /// </summary>
     private void DrawOpaque(Texture2D texture, Rectangle src, Rectangle dst, RColor tint)
     {
-        bool exact = dst.Width == texture.Width && dst.Height == texture.Height
-            && dst.X == MathF.Floor(dst.X) && dst.Y == MathF.Floor(dst.Y);
+        bool exact = LandsTexelForPixel(texture, dst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         if (exact) Raylib.SetTextureFilter(texture, TextureFilter.Point);
-        _plain.Begin(tint);
         Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, tint);
         Rlgl.DrawRenderBatchActive();
-        _plain.End();
         if (exact) Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Rlgl.EnableColorBlend();
+    }
+
+    private static bool LandsTexelForPixel(Texture2D texture, Rectangle dst) =>
+        dst.Width == texture.Width && dst.Height == texture.Height && dst.X == MathF.Floor(dst.X) && dst.Y == MathF.Floor(dst.Y);
+
+    /// <summary>
+    /// A picture that may let what is under it show: by its parts when it has them and is drawn
+    /// opaque, and, when it is large and lands texel for pixel (the title), sampled without
+    /// filtering, which at pixel centres gives back each texel anyway.
+    /// </summary>
+    private void DrawSeeThrough(TextureEntry entry, Rectangle src, Rectangle dst, RColor tint)
+    {
+        var texture = entry.Texture;
+        bool exact = texture.Width * texture.Height >= PictureRegions.SmallestArea && LandsTexelForPixel(texture, dst);
+        if (exact)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        }
+        if (entry.Regions is { } regions && tint.A == 255) RegionQuads.Draw(entry, regions, dst.X, dst.Y, dst.Width, dst.Height, tint, float.MaxValue);
+        else Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0, tint);
+        if (exact)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        }
     }
 }

@@ -122,9 +122,9 @@ internal sealed class WorldDrawer
                 else Rlgl.EnableColorBlend();
                 blending = !opaque;
             }
-            if (opaque) _plain.Begin(_items[i].Renderer.Color.ToRaylib());
+            // Untinted pictures, blended or not, take the plain shader; it switches only where that changes.
+            _plain.Use(PlainShader.Leaves(_items[i].Renderer.Color.ToRaylib()));
             DrawSprite(_items[i], i < _coverFrom ? _coverRows : int.MaxValue);
-            _plain.End();
             if (_items[i].Renderer.Layers != null)
             {
                 // Layers are see-through: blended, whatever the run of pictures around them.
@@ -133,6 +133,7 @@ internal sealed class WorldDrawer
                 if (!blending) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
             }
         }
+        _plain.Use(false);
         if (!blending)
         {
             Rlgl.DrawRenderBatchActive();
@@ -328,6 +329,13 @@ internal sealed class WorldDrawer
             _viewW * 0.5f + (item.Position.X - _camX) * _ppu + _shakeX,
             _viewH * 0.5f - (item.Position.Y - _camY) * _ppu + _shakeY,
             dw, dh);
+        var tint = r.Color.ToRaylib();
+        if (entry.Regions is { } regions && item.Rotation == 0 && !flipX && !flipY && r.TileWidth <= 0 && tint.A == 255)
+        {
+            // Drawn while blending is on (the picture is see-through): its solid parts go unblended.
+            RegionQuads.Draw(entry, regions, dst.X - dw * 0.5f, dst.Y - dh * 0.5f, dw, dh, tint, shownRows < _viewH ? shownRows : float.MaxValue);
+            return;
+        }
         if (shownRows < _viewH && item.Rotation == 0 && !flipY && dh > 0)
         {
             // Cut at the hidden rows, the source in the same proportion: what is left lands as before.
