@@ -92,7 +92,7 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
         }
         if (sprite.Block is { } block)
         {
-            if (sprite.Width <= 0 || sprite.Height <= 0 || block.Length < sprite.Width * sprite.Height * 4) return (default, false, 0, -1);
+            if (sprite.Width <= 0 || sprite.Height <= 0 || block.Length < sprite.Width * sprite.Height * 4) return (default, false, 0, -1, null);
             var img = new Image
             {
                 Data = block.Pointer,
@@ -104,7 +104,7 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
             var tex = Raylib.LoadTextureFromImage(img);
             // The GPU has its own copy now, and a sprite's texture is loaded only once.
             sprite.LetGoOfBlock();
-            return (tex, false, 0, -1);
+            return (tex, false, 0, -1, null);
         }
         if (sprite.FilePath is { } path && File.Exists(path))
         {
