@@ -30,16 +30,22 @@ public sealed class WindowLoopTests : IDisposable
         public void Dispose() { }
     }
 
-    private sealed class RecordingWindow(Func<int, bool> focusedAtFrame) : IHostWindow
+    private sealed class RecordingWindow(Func<int, bool> focusedAtFrame, int framesDue = 1) : IHostWindow
     {
         private int _polls;
         public RecordingAudio Audio { get; } = new();
         public List<bool> CursorMayHide { get; } = [];
+        public List<long> FullscreenPressedAt { get; } = [];
+        public int Draws { get; private set; }
         public bool CloseRequested => false;
         public bool Focused => focusedAtFrame(_polls);
         public void Poll(InputState input) => _polls++;
-        public void Draw(Game game) { }
-        public int FramesDue() => 1;
+        public void FrameRun(Game game)
+        {
+            if (game.Input.ActionPressedRaw(InputAction.Fullscreen)) FullscreenPressedAt.Add(game.FrameIndex);
+        }
+        public void Draw(Game game) => Draws++;
+        public int FramesDue() => framesDue;
         public void SaveScreenshot(string path) { }
         public IAudioDevice CreateAudio() => Audio;
         public void KeepScreenOn(bool on) { }
@@ -50,9 +56,9 @@ public sealed class WindowLoopTests : IDisposable
         public void Dispose() { }
     }
 
-    private RecordingWindow Run(Func<int, bool> focused, int frames, string[] extra)
+    private RecordingWindow Run(Func<int, bool> focused, int frames, string[] extra, int framesDue = 1)
     {
-        var window = new RecordingWindow(focused);
+        var window = new RecordingWindow(focused, framesDue);
         HostRunner.WindowFactory = (_, _, _) => window;
         // The recording window's audio device is the one the game must play through.
         HostRunner.OpenWindowBesideBuild = false;
@@ -97,5 +103,20 @@ public sealed class WindowLoopTests : IDisposable
         Assert.All(may.Skip(40).Take(150), m => Assert.True(m)); // the run
         Assert.All(may.Skip(205).Take(25), m => Assert.False(m)); // paused, the popup up
         Assert.All(may.Skip(300), m => Assert.True(m));        // the next run
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)] // catching up: three logic frames to each drawn one
+    public void The_window_sees_the_fullscreen_key_of_every_logic_frame_even_when_frames_are_drawn_fewer(int framesDue)
+    {
+        var script = Path.Combine(_dir, "input.txt");
+        Directory.CreateDirectory(_dir);
+        // Frame 10 is neither the last of its group of three nor drawn on its own.
+        File.WriteAllText(script, "10 key F11\n20 key F11\n");
+        var window = Run(_ => true, 30, ["--scene", KivraneSetup.MenuScene, "--input", script], framesDue);
+        Assert.Equal(30 / framesDue, window.Draws);
+        Assert.Equal(2, window.FullscreenPressedAt.Count);
+        Assert.Equal(10, window.FullscreenPressedAt[1] - window.FullscreenPressedAt[0]);
     }
 }

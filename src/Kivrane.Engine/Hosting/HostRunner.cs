@@ -450,6 +450,7 @@ public static class HostRunner
                         }
                         script?.Apply(g, g.FrameIndex + 1);
                         g.RunFrame();
+                        Window?.FrameRun(g);
                         frames++;
                         if (script?.TakeScreenshot() is { } path)
                         {

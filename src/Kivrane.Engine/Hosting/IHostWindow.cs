@@ -12,6 +12,12 @@ public interface IHostWindow : IDisposable
     void Poll(InputState input);
     /// <summary>Open, while the game is still being built on another thread: the window readies what it can for the first frame.</summary>
     void PrepareFirstFrame() { }
+    /// <summary>
+    /// One logic frame has run. A drawn frame can follow several of them (the loop catches up
+    /// with the clock), so what the window itself answers in the input, a key of its own, is
+    /// looked at here, where no frame's press is missed.
+    /// </summary>
+    void FrameRun(Game game) { }
     /// <summary>Draws the game's current state and presents it.</summary>
     void Draw(Game game);
     /// <summary>How many logic frames are due since the last call, from the real clock (0 to a few).</summary>

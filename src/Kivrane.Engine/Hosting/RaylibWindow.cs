@@ -261,16 +261,6 @@ public sealed class RaylibWindow : IHostWindow
         }
         // Drawing ends in raylib's event poll; what was pressed since the last look is kept first.
         _input.Latch();
-        var input = game.Input;
-        // Read from the game's input so scripted keys toggle too; once per logic frame, as a frame
-        // can be drawn more than once.
-        bool toggle = input.ActionPressedRaw(InputAction.Fullscreen);
-        if (toggle && _toggledOnFrame != game.FrameIndex)
-        {
-            _toggledOnFrame = game.FrameIndex;
-            ToggleFullscreen();
-        }
-
         UpdateCursor();
         TrackPlacement();
 
@@ -377,6 +367,15 @@ public sealed class RaylibWindow : IHostWindow
     }
 
     public void KeepScreenOn(bool on) => _screen.Set(on);
+
+    public void FrameRun(Game game)
+    {
+        // Read from the game's input so scripted keys toggle too. Once per logic frame, and for
+        // every one of them: when the loop catches up, several run before the next is drawn.
+        if (_disposed || !game.Input.ActionPressedRaw(InputAction.Fullscreen) || _toggledOnFrame == game.FrameIndex) return;
+        _toggledOnFrame = game.FrameIndex;
+        ToggleFullscreen();
+    }
 
     public bool IsFullscreen => !_disposed && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
