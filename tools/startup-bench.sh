@@ -1,13 +1,17 @@
 #!/usr/bin/env bash
 # Start-up time and peak memory of the packaged game against a bare Raylib-cs window packaged
-# the same way (self-contained, ReadyToRun; the game trimmed as its package is), both published
-# here into a folder of their own.
+# the same way (self-contained, ReadyToRun, trimmed, a single file with the native libraries
+# beside it, as tools/package.sh ships the game), both published here into a folder of their own.
 # Extra arguments go to the bench (e.g. --runs 11). Needs a display: run it under xvfb-run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out="${STARTUP_BENCH_OUT:-$(mktemp -d)}"
+# STARTUP_BENCH_SINGLE_FILE=false publishes both as a folder of assemblies instead (the runtime's
+# own native libraries then load one by one, as they do for a framework-dependent program).
+single=(-p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false -p:DebugType=embedded)
+[ "${STARTUP_BENCH_SINGLE_FILE:-true}" = false ] && single=()
 publish() {
-  dotnet publish "$1" -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true "${@:3}" -o "$2" -v quiet -nologo >/dev/null
+  dotnet publish "$1" -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true "${single[@]}" "${@:3}" -o "$2" -v quiet -nologo >/dev/null
 }
 # The game trimmed as tools/package.sh ships it, and the bare window trimmed too, so that both
 # are built the same way (STARTUP_BENCH_BARE_TRIMMED=false below keeps the bare window whole, as
