@@ -20,7 +20,7 @@ const string Usage = """
     Kivrane.Bench --bridge
     Kivrane.Bench --embed [--runs N]
     Kivrane.Bench --menu-start [--runs N]
-    Kivrane.Bench --startup [--runs N] [--frames N] [--game DIR]... [--bare DIR] [--smaps]
+    Kivrane.Bench --startup [--runs N] [--frames N] [--game DIR]... [--bare DIR] [--bare-picture] [--smaps]
       --minutes N          minutes of ordinary play to measure (default 10)
       --record-minutes N   minutes of record play (default 30: the store's journal reaches its
                            checkpoint size after about a thousand writes, some 14 minutes in)
@@ -39,11 +39,12 @@ const string Usage = """
       --game DIR           for --startup: a packaged game (its launcher DIR/Kivrane) instead of this build;
                            given more than once, the builds take turns with the bare window in one run
       --bare DIR           for --startup: a packaged bare window (DIR/Kivrane.BareWindow) instead of this build
+      --bare-picture       for --startup: the bare window drawing a picture every frame takes its turn as well
       --smaps              for --startup: also what the resident memory is made of at its peak (/proc/PID/smaps)
     """;
 
 int minutes = 10, recordMinutes = 30, longMinutes = 60, warmupBound = 900_000, runs = 7, startupFrames = 180;
-bool smaps = false, draw = false, menu = false, logLines = false, content = false, bridge = false, embed = false, menuStart = false, startup = false;
+bool smaps = false, barePicture = false, draw = false, menu = false, logLines = false, content = false, bridge = false, embed = false, menuStart = false, startup = false;
 string? drawOne = null, bareDir = null;
 var gameDirs = new List<string>();
 for (int i = 0; i < args.Length; i++)
@@ -67,6 +68,7 @@ for (int i = 0; i < args.Length; i++)
         "--frames" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out startupFrames) && startupFrames > 0 && startupFrames <= 36_000,
         "--game" => hasValue && AddTo(gameDirs, args[++i]),
         "--smaps" => smaps = true,
+        "--bare-picture" => barePicture = true,
         "--bare" => hasValue && (bareDir = args[++i]).Length > 0,
         "--runs" => hasValue && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out runs) && runs > 0 && runs <= 100,
         "--draw-one" => hasValue && (drawOne = args[++i]) is "msaa" or "plain",
@@ -93,7 +95,7 @@ try
     if (bridge) return BridgeBench.Run(report);
     if (embed) return EmbedBench.Run(report, runs);
     if (menuStart) return MenuStartBench.Run(report, runs);
-    if (startup) return StartupBench.Run(report, runs, startupFrames, gameDirs, bareDir, smaps);
+    if (startup) return StartupBench.Run(report, runs, startupFrames, gameDirs, bareDir, smaps, barePicture);
 
     var warmup = JitWarmup.Run(warmupBound);
     report.WriteLine($"Warm-up on a game of its own (record play): {warmup.Describe()}");

@@ -25,7 +25,12 @@ internal static class StartupBench
     /// Each game build in <paramref name="gameDirs"/> (this build when there is none) and the bare
     /// window take turns, so that a machine's load falls on all of them alike.
     /// </summary>
-    public static int Run(TextWriter o, int runsEach, int frames, IReadOnlyList<string> gameDirs, string? bareDir, bool smaps)
+    /// <param name="barePicture">
+    /// also the bare window drawing a picture, a sprite and a line of text every frame (its
+    /// <c>--picture</c>): the least any drawing game costs over a cleared window
+    /// </param>
+    public static int Run(TextWriter o, int runsEach, int frames, IReadOnlyList<string> gameDirs, string? bareDir, bool smaps,
+        bool barePicture = false)
     {
         if (WindowedStart.Unavailable("--startup") is { } why)
         {
@@ -35,30 +40,32 @@ internal static class StartupBench
         var programs = (gameDirs.Count == 0 ? [Program(null, "Kivrane")] : gameDirs.Select(d => Program(d, "Kivrane"))).ToList();
         int bareIndex = programs.Count;
         programs.Add(Program(bareDir, "Kivrane.BareWindow"));
+        int pictureIndex = barePicture ? programs.Count : -1;
+        if (barePicture) programs.Add(programs[bareIndex]);
         foreach (var p in programs)
         {
             if (File.Exists(p)) continue;
             o.WriteLine($"--startup: there is no {p} to start.");
             return 2;
         }
-        string Label(int k) => k == bareIndex ? "bare" : programs.Count == 2 ? "game" : $"game {k + 1}";
+        string Label(int k) => k == bareIndex ? "bare" : k == pictureIndex ? "bare, drawing" : bareIndex == 1 ? "game" : $"game {k + 1}";
         var runs = new List<Start>();
         var framesText = frames.ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < programs.Count * (runsEach + 1); i++)
         {
             int k = i % programs.Count;
-            var r = k != bareIndex
+            var r = k < bareIndex
                 ? WindowedStart.RunRetrying(["--frames", framesText], new Dictionary<string, string> { ["KIVRANE_offline"] = "false" },
                     [FirstFrame], FirstFrame, i, program: programs[k], smaps: smaps)
-                : WindowedStart.RunRetrying(["--frames", framesText], new Dictionary<string, string>(), [FirstFrame], FirstFrame, i,
-                    program: programs[k], dataDir: false, smaps: smaps);
+                : WindowedStart.RunRetrying(k == pictureIndex ? ["--frames", framesText, "--picture"] : ["--frames", framesText],
+                    new Dictionary<string, string>(), [FirstFrame], FirstFrame, i, program: programs[k], dataDir: false, smaps: smaps);
             if (r == null) return 1;
             // The first of each kind warms the disk cache and is left out.
             if (i >= programs.Count) runs.Add(new Start(k, r) { SelfCounted = SelfCounted(r) });
         }
 
         o.WriteLine($"Start to the first presented frame in a 1280x720 window, {runsEach} starts of each, in turn, {frames} frames each (medians; min-max)");
-        for (int k = 0; k < programs.Count; k++) o.WriteLine($"  {Label(k)}: {programs[k]}");
+        for (int k = 0; k < programs.Count; k++) o.WriteLine($"  {Label(k)}: {programs[k]}{(k == pictureIndex ? " --picture" : "")}");
         o.WriteLine("  program        first frame (seen here)   first frame (own count)   peak memory (whole run)");
         for (int k = 0; k < programs.Count; k++)
         {
@@ -66,8 +73,9 @@ internal static class StartupBench
             string Col(Func<Start, double> f, string unit) => $"{Stats.Median(mine.Select(f)),6:F0} {unit} ({mine.Min(f):F0}-{mine.Max(f):F0})";
             o.WriteLine($"  {Label(k),-14} {Col(r => r.Seen, "ms"),-25} {Col(r => r.SelfCounted, "ms"),-25} {Col(r => r.PeakMb, "MB")}");
         }
-        for (int k = 0; k < bareIndex; k++)
+        for (int k = 0; k < programs.Count; k++)
         {
+            if (k == bareIndex) continue;
             double Ratio(Func<Start, double> f) => Stats.Median(runs.Where(r => r.Program == k).Select(f)) / Stats.Median(runs.Where(r => r.Program == bareIndex).Select(f));
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {Label(k)} / bare: first frame {Ratio(r => r.Seen):F2} x (own count {Ratio(r => r.SelfCounted):F2} x), peak memory {Ratio(r => r.PeakMb):F2} x"));
