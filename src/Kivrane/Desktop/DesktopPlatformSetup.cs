@@ -22,14 +22,12 @@ public static class DesktopPlatformSetup
     ];
 
     /// <summary>
-    /// Binds and compiles the stand-ins on a thread of the pool, from the start of the process:
-    /// the first calls through the bridge come with the first frame, and compiling them there
-    /// would hold it up.
+    /// Binds the stand-ins on a thread of the pool, from the start of the process: reading their
+    /// members and checking them is reflection the first frame need not wait for.
     /// </summary>
     public static Task BindAhead() => Task.Run(() =>
     {
         foreach (var t in StandIns) StandInBinder.Bind(t);
-        return StandInBinder.CompileAhead();
     });
 
     public static DesktopJavaPlatform Create(Game game, HostOptions options, IDesktopOverlays overlays) =>
