@@ -57,7 +57,7 @@ public sealed class StandInGenerator : IIncrementalGenerator
             {
                 if (!seen.Add(model.TypeName)) continue;
                 foreach (var fault in model.Faults) spc.ReportDiagnostic(fault.ToDiagnostic(trees));
-                emitted.Add(model);
+                if (model.Emit) emitted.Add(model);
             }
             if (emitted.Count > 0) spc.AddSource("StandInInvokers.g.cs", SourceText.From(Emit(emitted), Encoding.UTF8));
         });
@@ -170,7 +170,7 @@ internal sealed record OperationModel(string Kind, string Name, int Count, strin
 
 internal sealed record FieldModel(string Kind, string Name, string Code);
 
-internal sealed record StandInModel(string TypeName, EquatableArray<OperationModel> Operations, EquatableArray<FieldModel> Fields, EquatableArray<Fault> Faults);
+internal sealed record StandInModel(string TypeName, EquatableArray<OperationModel> Operations, EquatableArray<FieldModel> Fields, EquatableArray<Fault> Faults, bool Emit = true);
 
 /// <summary>An array compared by its items, so that an unchanged stand-in gives an equal model.</summary>
 internal readonly struct EquatableArray<T>(T[] items) : IEquatable<EquatableArray<T>>
@@ -218,7 +218,11 @@ internal static class StandInReader
         var fieldNames = new HashSet<(string, string)>();
 
         if (!Reachable(type))
+        {
+            // Code beside it could not name it: nothing is made, and the binder refuses it too.
             faults.Add(Fault.At(Rules.Shape, type.Locations.FirstOrDefault(), type.ToDisplayString(), "a stand-in type must be public or internal, and so must the types it is nested in"));
+            return new StandInModel(typeName, new([]), new([]), new(faults.ToArray()), Emit: false);
+        }
         bool nestedInStandIn = type.ContainingType is { } outer && ClassName(outer) != null;
 
         foreach (var member in type.GetMembers())
