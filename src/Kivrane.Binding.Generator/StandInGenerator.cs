@@ -80,7 +80,7 @@ public sealed class StandInGenerator : IIncrementalGenerator
         s.AppendLine("#nullable enable");
         s.AppendLine("#pragma warning disable CA2255 // the invokers are handed over when the assembly loads, before its first stand-in is bound");
         s.AppendLine();
-        s.AppendLine("file static class StandInInvokers");
+        s.AppendLine("file static class MadeInvokers");
         s.AppendLine("{");
         s.AppendLine("    [global::System.Runtime.CompilerServices.ModuleInitializer]");
         s.AppendLine("    internal static void Provide()");
