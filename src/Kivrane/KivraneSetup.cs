@@ -214,8 +214,6 @@ public sealed class KivraneSetup : IGameSetup
         // The platform behind the bridge: desktop stand-ins whose dialogs are drawn in the window.
         var overlays = new Desktop.DesktopOverlays(game, Desktop.ReminderStore.SwitchState, Desktop.ReminderStore.SetSwitch, game.Services.SetFullscreen);
         JavaBridge.Platform = Desktop.DesktopPlatformSetup.Create(game, options, overlays);
-        // Off the frame's thread, while the first frames are drawn: the first call to each is then plain.
-        _ = Desktop.StandInBinder.CompileAhead();
         // Before the first frame, when the advert controller makes its first objects.
         if (AdvertsOn(s)) AdNetworks.Current = new DesktopAdNetworks(game, overlays);
 

@@ -191,7 +191,7 @@ public sealed class StandInBinderTests
         Assert.Equal("item", p.CallStatic("test.Echo", "Of", [item]));
     }
 
-    // Bound in this test only, so its delegates are still uncompiled when it starts.
+    // Bound in this test only, so the threads below race its binding.
     [JavaClass("test.Race")]
     public sealed class Race
     {
@@ -200,14 +200,14 @@ public sealed class StandInBinderTests
     }
 
     [Fact]
-    public async Task CallsRacingTheCompileAheadOnManyThreadsEachGetTheirAnswer()
+    public async Task CallsRacingTheBindingOnManyThreadsEachGetTheirAnswer()
     {
-        var p = new DesktopJavaPlatform();
-        p.Register(new Race());
-        var ahead = StandInBinder.CompileAhead();
         var calls = Enumerable.Range(0, 64).Select(i => Task.Run(() =>
-            (i, Join: p.CallStatic("test.Race", "Join", ["n", i]), Twice: p.CallStatic("test.Race", "Twice", [i])))).ToArray();
-        await ahead;
+        {
+            var p = new DesktopJavaPlatform();
+            p.Register(new Race());
+            return (i, Join: p.CallStatic("test.Race", "Join", ["n", i]), Twice: p.CallStatic("test.Race", "Twice", [i]));
+        })).ToArray();
         foreach (var (i, join, twice) in await Task.WhenAll(calls))
         {
             Assert.Equal($"n:{i}", join);

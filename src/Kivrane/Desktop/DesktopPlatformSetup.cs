@@ -9,8 +9,9 @@ namespace Kivrane.Desktop;
 /// name from <see cref="PluginClasses"/>, static operations and fields marked <c>[JavaStatic]</c>,
 /// a <c>[JavaNew]</c> method returning a nested object type whose operations are marked
 /// <c>[JavaMember]</c>, each a plain typed method under the platform's own name (optional
-/// parameters stand for the shorter overloads). It is registered here, and the binder checks it
-/// when the game starts; StandInBinderTests checks every call the wrappers make against it.
+/// parameters stand for the shorter overloads). It is registered here; the build makes its
+/// invokers and refuses a signature the bridge cannot carry, the binder checks it again when the
+/// game starts, and StandInBinderTests checks every call the wrappers make against it.
 /// </summary>
 public static class DesktopPlatformSetup
 {
@@ -22,14 +23,12 @@ public static class DesktopPlatformSetup
     ];
 
     /// <summary>
-    /// Binds and compiles the stand-ins on a thread of the pool, from the start of the process:
-    /// the first calls through the bridge come with the first frame, and compiling them there
-    /// would hold it up.
+    /// Binds the stand-ins on a thread of the pool, from the start of the process: reading their
+    /// members and checking them is reflection the first frame need not wait for.
     /// </summary>
     public static Task BindAhead() => Task.Run(() =>
     {
         foreach (var t in StandIns) StandInBinder.Bind(t);
-        return StandInBinder.CompileAhead();
     });
 
     public static DesktopJavaPlatform Create(Game game, HostOptions options, IDesktopOverlays overlays) =>

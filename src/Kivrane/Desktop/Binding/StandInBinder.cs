@@ -1,52 +1,51 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Kivrane.Desktop;
 
 /// <summary>
-/// Binds a stand-in type to the bridge's name-based calls: once per type and process, by
-/// reflection, it builds a table from member name and argument count to a compiled invoker. Every
-/// parameter and result is checked here, so a stand-in the bridge could not call is an error at
-/// start-up, and each call afterwards only converts its arguments (the rules are in
-/// <see cref="JavaArgs"/>) and runs a delegate. Compiling those delegates is the dear part (a
-/// tenth of a second for the game's stand-ins), so a start only builds and checks their
-/// expressions; <see cref="CompileAhead"/> compiles them on another thread, and a call that comes
-/// first compiles its own.
+/// Binds a stand-in type to the bridge's name-based calls: once per type and process, it reads
+/// the type's members by reflection and builds a table from member name and argument count to an
+/// invoker. Every parameter and result is checked here, so a stand-in the bridge could not call
+/// is an error at start-up (and, for the game's own, already at build time). The invokers
+/// themselves are plain methods made at build time by Kivrane.Binding.Generator and handed over
+/// through <see cref="Provide"/> when their assembly loads: each call converts its arguments (the
+/// rules are in <see cref="JavaArgs"/>) and calls the stand-in, and no code is made at run time.
 /// </summary>
 public static class StandInBinder
 {
     private static readonly ConcurrentDictionary<Type, BoundStandIn> Bound = new();
-    private static readonly NullabilityInfoContext Nullability = new();
-    /// <summary>Bound delegates not compiled yet, oldest first.</summary>
-    private static readonly ConcurrentQueue<Action> Uncompiled = new();
+    /// <summary>The invokers made at build time, by stand-in type; made into tables when the type is bound.</summary>
+    private static readonly ConcurrentDictionary<Type, Func<StandInInvokers>> Made = new();
+    private static readonly object Binding = new();
 
     /// <summary>The results a bound operation may give: what the game reads off the bridge.</summary>
     private static readonly HashSet<Type> Results =
         [typeof(void), typeof(string), typeof(bool), typeof(int), typeof(string[]), typeof(List<string>), typeof(JavaObject), typeof(object)];
 
+    /// <summary>The parameter types with a rule in <see cref="JavaArgs"/>, besides the object types of our own.</summary>
+    private static readonly HashSet<Type> Carried = [typeof(string), typeof(int), typeof(bool), typeof(JavaProxy), typeof(JavaObject), typeof(object)];
+
     /// <summary>The table of a stand-in class (marked <see cref="JavaClassAttribute"/>) and of the object types it hands out.</summary>
     public static BoundStandIn Bind(Type type) => Bound.GetOrAdd(type, Build);
 
-    /// <summary>Compiles, on a thread of the pool, every bound delegate that has not been compiled yet.</summary>
-    public static Task CompileAhead() => Task.Run(() =>
-    {
-        while (Uncompiled.TryDequeue(out var compile)) compile();
-    });
+    /// <summary>Takes the invokers made at build time for <paramref name="type"/>; called by the generated code of its assembly.</summary>
+    public static void Provide(Type type, Func<StandInInvokers> invokers) => Made[type] = invokers;
 
-    /// <summary>A delegate that runs what <paramref name="lambda"/> compiles to, compiled once: ahead, or by its first call.</summary>
-    private static Lazy<T> Deferred<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(Expression<T> lambda) where T : Delegate
+    private static StandInInvokers InvokersOf(Type type)
     {
-        var compiled = new Lazy<T>(() => lambda.Compile(), LazyThreadSafetyMode.ExecutionAndPublication);
-        Uncompiled.Enqueue(() => _ = compiled.Value);
-        return compiled;
+        if (!Made.ContainsKey(type)) RuntimeHelpers.RunModuleConstructor(type.Module.ModuleHandle);
+        return Made.TryGetValue(type, out var make)
+            ? make()
+            : throw new StandInBindingException($"{type.FullName} has no invokers made at build time: its project must use Kivrane.Binding.Generator as an analyzer");
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Stand-ins and the argument rules are the game's own types; a trimmed publish keeps its assembly whole (TrimmerRootAssembly in Kivrane.csproj).")]
     private static BoundStandIn Build(Type type)
     {
-        lock (Nullability)
+        lock (Binding)
         {
             var bound = BindMembers(type, isObject: false);
             var objects = new List<BoundStandIn>();
@@ -73,6 +72,9 @@ public static class StandInBinder
             ?? throw new StandInBindingException($"{type.Name} names no platform class: mark it [JavaClass]");
         var bound = new BoundStandIn(type, name);
         const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        // Asked for only once a member has passed its checks, so a fault is named as such even in a type the build skipped.
+        StandInInvokers? made = null;
+        StandInInvokers Invokers() => made ??= InvokersOf(type);
 
         foreach (var m in type.GetMethods(Declared))
         {
@@ -82,13 +84,14 @@ public static class StandInBinder
                 if (m.ReturnType.GetCustomAttribute<JavaClassAttribute>() == null)
                     throw Fault(type, m.Name, $"a constructor must return a type marked [JavaClass], not {m.ReturnType.Name}");
                 bound.Constructor ??= new BoundOperation("<init>");
-                AddOverloads(bound.Constructor, m, name, "<init>", checkResult: false);
+                AddOverloads(bound.Constructor, m, name, JavaMemberKind.New, "<init>", checkResult: false, Invokers);
                 continue;
             }
             var javaName = isObject ? m.GetCustomAttribute<JavaMemberAttribute>() is { } a ? a.Name ?? m.Name : null
                                     : m.GetCustomAttribute<JavaStaticAttribute>() is { } s ? s.Name ?? m.Name : null;
             if (javaName == null) continue;
-            AddOverloads(bound.Operation(!isObject, javaName), m, name, javaName, checkResult: true);
+            var kind = isObject ? JavaMemberKind.Method : JavaMemberKind.StaticMethod;
+            AddOverloads(bound.Operation(!isObject, javaName), m, name, kind, javaName, checkResult: true, Invokers);
         }
 
         foreach (var p in type.GetProperties(Declared))
@@ -96,8 +99,10 @@ public static class StandInBinder
             var javaName = isObject ? p.GetCustomAttribute<JavaMemberAttribute>() is { } a ? a.Name ?? p.Name : null
                                     : p.GetCustomAttribute<JavaStaticAttribute>() is { } s ? s.Name ?? p.Name : null;
             if (javaName == null) continue;
-            if (p.GetMethod is not { IsPublic: true } getter) throw Fault(type, p.Name, "a field needs a public getter");
-            bound.AddField(!isObject, javaName, Getter(type, getter));
+            if (p.GetMethod is not { IsPublic: true }) throw Fault(type, p.Name, "a field needs a public getter");
+            var kind = isObject ? JavaMemberKind.Field : JavaMemberKind.StaticField;
+            var getter = Invokers().Find(kind, javaName) ?? throw NotMade(type, p.Name);
+            bound.AddField(!isObject, javaName, getter);
         }
 
         foreach (var f in type.GetFields(Declared))
@@ -111,70 +116,28 @@ public static class StandInBinder
         return bound;
     }
 
-    private static void AddOverloads(BoundOperation op, MethodInfo m, string className, string javaName, bool checkResult)
+    private static void AddOverloads(BoundOperation op, MethodInfo m, string className, JavaMemberKind kind, string javaName, bool checkResult, Func<StandInInvokers> invokers)
     {
         if (checkResult && !Results.Contains(m.ReturnType))
             throw Fault(m.DeclaringType!, m.Name, $"the bridge cannot hand back a {m.ReturnType.Name}");
         var parameters = m.GetParameters();
-        var invoker = Compile(m, parameters, $"{className}.{javaName}");
+        foreach (var p in parameters) Check(m, p);
+        var invoker = invokers().Find(kind, javaName, parameters.Length) ?? throw NotMade(m.DeclaringType!, m.Name);
         int required = parameters.Count(p => !p.IsOptional);
         for (int count = required; count <= parameters.Length; count++) op.Add(count, invoker, className);
     }
 
-    private static StandInInvoker Compile(MethodInfo m, ParameterInfo[] parameters, string where)
-    {
-        var target = Expression.Parameter(typeof(object), "target");
-        var args = Expression.Parameter(typeof(object?[]), "args");
-        var values = new Expression[parameters.Length];
-        for (int i = 0; i < parameters.Length; i++) values[i] = Argument(m, parameters[i], args, i, where);
-        Expression call = Expression.Call(m.IsStatic ? null : Expression.Convert(target, m.DeclaringType!), m, values);
-        Expression body = m.ReturnType == typeof(void)
-            ? Expression.Block(call, Expression.Constant(null, typeof(object)))
-            : Expression.Convert(call, typeof(object));
-        var invoker = Deferred(Expression.Lambda<StandInInvoker>(body, target, args));
-        return (t, a) => invoker.Value(t, a);
-    }
-
-    /// <summary>How one argument is read; a parameter type without a rule here cannot be bound.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Stand-ins and the argument rules are the game's own types; a trimmed publish keeps its assembly whole (TrimmerRootAssembly in Kivrane.csproj).")]
-    private static Expression Argument(MethodInfo m, ParameterInfo p, ParameterExpression args, int i, string where)
+    /// <summary>A parameter type without a rule in <see cref="JavaArgs"/> cannot be bound.</summary>
+    private static void Check(MethodInfo m, ParameterInfo p)
     {
         var type = p.ParameterType;
-        var index = Expression.Constant(i);
-        bool nullable = Nullability.Create(p).ReadState == NullabilityState.Nullable;
-        Expression read;
-        if (type == typeof(string)) read = Expression.Call(Rule(nullable ? nameof(JavaArgs.TextOrNull) : nameof(JavaArgs.Str)), args, index);
-        else if (type == typeof(int)) read = Expression.Call(Rule(nameof(JavaArgs.Int)), args, index, Expression.Constant(p.HasDefaultValue ? (int)p.DefaultValue! : 0));
-        else if (type == typeof(bool)) read = Expression.Call(Rule(nameof(JavaArgs.Bool)), args, index);
-        else if (type == typeof(JavaProxy)) read = Expression.Call(Rule(nameof(JavaArgs.Proxy)), args, index);
-        else if (type == typeof(JavaObject)) read = Expression.Call(Rule(nameof(JavaArgs.Object)), args, index);
-        else if (type == typeof(object)) read = Expression.Call(Rule(nameof(JavaArgs.Raw)), args, index);
-        else if (type.IsClass && type.GetCustomAttribute<JavaClassAttribute>() != null)
-        {
-            // An object of ours handed back in: the stand-in behind the JavaObject.
-            read = nullable
-                ? Expression.Call(Rule(nameof(JavaArgs.Handle)).MakeGenericMethod(type), args, index)
-                : Expression.Call(Rule(nameof(JavaArgs.RequiredHandle)).MakeGenericMethod(type), args, index, Expression.Constant(where));
-        }
-        else throw Fault(m.DeclaringType!, m.Name, $"parameter {p.Name} is a {type.Name}, which the bridge does not carry");
-
-        if (!p.IsOptional || type == typeof(int)) return read;
-        // A left-out optional argument takes the parameter's default, not the rule's.
-        return Expression.Condition(
-            Expression.GreaterThan(Expression.ArrayLength(args), index),
-            read,
-            Expression.Constant(p.DefaultValue, type));
+        // An object of ours handed back in is read as the stand-in behind the JavaObject.
+        if (Carried.Contains(type) || (type.IsClass && type.GetCustomAttribute<JavaClassAttribute>() != null)) return;
+        throw Fault(m.DeclaringType!, m.Name, $"parameter {p.Name} is a {type.Name}, which the bridge does not carry");
     }
 
-    private static MethodInfo Rule(string name) => typeof(JavaArgs).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
-
-    private static Func<object, object?> Getter(Type type, MethodInfo getter)
-    {
-        var target = Expression.Parameter(typeof(object), "target");
-        var read = Expression.Call(getter.IsStatic ? null : Expression.Convert(target, type), getter);
-        var get = Deferred(Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), target));
-        return t => get.Value(t);
-    }
+    private static StandInBindingException NotMade(Type type, string member) =>
+        Fault(type, member, "no invoker was made for it at build time (is its project built with Kivrane.Binding.Generator?)");
 
     private static StandInBindingException Fault(Type type, string member, string why) => new($"{type.FullName}.{member} cannot be bound: {why}");
 }

@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Kivrane.Desktop;
 
 /// <summary>
-/// How the arguments the game passes become a stand-in's typed parameters; the
-/// <see cref="StandInBinder"/> picks a rule per parameter when it binds. The bridge carries plain
+/// How the arguments the game passes become a stand-in's typed parameters; the invokers made at
+/// build time for <see cref="StandInBinder"/> call one rule per parameter. The bridge carries plain
 /// .NET values, so a number may arrive as any integer type and a text as null.
 /// </summary>
 public static class JavaArgs
