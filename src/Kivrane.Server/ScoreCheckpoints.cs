@@ -28,10 +28,9 @@ internal sealed class ScoreCheckpoints : IDisposable
 
     private readonly long _startOverAfterFrames;
 
-    private readonly Func<SqliteConnection> _connect;
+    private readonly SqliteConnection _connection;
     private readonly ILogger _log;
-    private SqliteConnection _connection = null!;
-    private Thread? _thread;
+    private readonly Thread _thread;
     private readonly ManualResetEventSlim _wake = new(false);
     private readonly ManualResetEventSlim _restCopied = new(false);
     private volatile bool _stop;
@@ -43,36 +42,15 @@ internal sealed class ScoreCheckpoints : IDisposable
     {
         _log = log;
         _startOverAfterFrames = startOverAfterFrames;
-        _connect = connect;
+        _connection = connect();
+        _thread = new Thread(Run) { IsBackground = true, Name = "scores-checkpoint" };
+        _thread.Start();
     }
 
     /// <summary>Called by the writer after each commit: an interlocked exchange, and a wake-up only when idle.</summary>
     public void Written()
     {
-        if (_thread is null && !Begin()) return;
         if (Interlocked.Exchange(ref _dirty, 1) == 0) _wake.Set();
-    }
-
-    /// <summary>
-    /// The thread and its connection come with the first write: a store that is only read (the
-    /// one inside the game, for most of a session) never needs them. Only the writer calls this,
-    /// and the store stops its writer before disposing of this.
-    /// </summary>
-    private bool Begin()
-    {
-        try
-        {
-            _connection = _connect();
-        }
-        catch (SqliteException ex)
-        {
-            // As a failed pass: the WAL keeps every score, and the next write tries again.
-            _log.LogError(ex, "Copying the WAL into the scores file failed");
-            return false;
-        }
-        _thread = new Thread(Run) { IsBackground = true, Name = "scores-checkpoint" };
-        _thread.Start();
-        return true;
     }
 
     /// <summary>True once after this thread has asked the writer to copy the rest of the WAL.</summary>
@@ -158,11 +136,8 @@ internal sealed class ScoreCheckpoints : IDisposable
         _stop = true;
         _wake.Set();
         _restCopied.Set();
-        if (_thread is not null)
-        {
-            _thread.Join();
-            _connection.Dispose();
-        }
+        _thread.Join();
+        _connection.Dispose();
         _wake.Dispose();
         _restCopied.Dispose();
     }
