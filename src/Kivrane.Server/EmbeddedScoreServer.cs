@@ -67,7 +67,7 @@ public sealed class EmbeddedScoreServer : IAsyncDisposable
         var handOver = new SocketHandOver(boundSocket);
         try
         {
-            app = ScoreServerApp.Build(options, configureLogging, b => ConfigureEmbedded(b, handOver));
+            app = ScoreServerApp.Build(options, configureLogging, b => ConfigureEmbedded(b, handOver), CreateBuilder);
             await app.StartAsync(ct);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server reported no address");
@@ -94,6 +94,20 @@ public sealed class EmbeddedScoreServer : IAsyncDisposable
             // A socket the server never took (it failed before listening) is closed here.
             handOver.DisposeUntaken();
         }
+    }
+
+    /// <summary>
+    /// Only what this server uses: Kestrel without its configuration section, routing, logging
+    /// without a console. The slim builder would also read configuration files (watching the
+    /// program's folder for their changes), the environment, and a console logger's set-up,
+    /// all of it loaded, compiled and kept in the host program's memory only to be cleared again.
+    /// </summary>
+    private static WebApplicationBuilder CreateBuilder(WebApplicationOptions options)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(options);
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        return builder;
     }
 
     private static void ConfigureEmbedded(WebApplicationBuilder builder, SocketHandOver handOver)

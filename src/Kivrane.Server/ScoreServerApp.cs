@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Timeouts;
 
@@ -29,12 +30,13 @@ public static class ScoreServerApp
     }
 
     /// <param name="configureHost">Runs first on the builder: what a host program changes for a server inside it.</param>
+    /// <param name="createBuilder">Makes the builder; the slim builder (configuration files, environment, a console) when not given.</param>
     public static WebApplication Build(ScoreServerOptions options, Action<ILoggingBuilder>? configureLogging = null,
-        Action<WebApplicationBuilder>? configureHost = null)
+        Action<WebApplicationBuilder>? configureHost = null, Func<WebApplicationOptions, WebApplicationBuilder>? createBuilder = null)
     {
         // With a database the instance keeps nothing on its own disk.
         if (options.Db is null) Directory.CreateDirectory(options.DataDir);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        var builder = (createBuilder ?? WebApplication.CreateSlimBuilder)(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
@@ -61,7 +63,7 @@ public static class ScoreServerApp
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         if (configureLogging is null)
         {
-            builder.Logging.AddJsonConsole(o => o.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false });
+            AddJsonConsole(builder.Logging);
         }
         else
         {
@@ -76,29 +78,11 @@ public static class ScoreServerApp
             Timeout = TimeSpan.FromSeconds(10),
             TimeoutStatusCode = StatusCodes.Status503ServiceUnavailable,
         });
-        if (options.RateLimitPerMinute > 0)
-        {
-            int permits = options.RateLimitPerMinute;
-            builder.Services.AddRateLimiter(o =>
-            {
-                o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-                o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                    ScoreEndpoints.IsSubmission(ctx)
-                        ? RateLimitPartition.GetFixedWindowLimiter(
-                            ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                            _ => new FixedWindowRateLimiterOptions
-                            {
-                                PermitLimit = permits,
-                                Window = TimeSpan.FromMinutes(1),
-                                QueueLimit = 0,
-                            })
-                        : RateLimitPartition.GetNoLimiter("reads"));
-            });
-        }
+        if (options.RateLimitPerMinute > 0) AddRateLimit(builder.Services, options.RateLimitPerMinute);
 
         var app = builder.Build();
         app.UseMiddleware<RequestLog>();
-        if (options.RateLimitPerMinute > 0) app.UseRateLimiter();
+        if (options.RateLimitPerMinute > 0) UseRateLimit(app);
         app.UseRequestTimeouts();
         ScoreEndpoints.Map(app);
         FlagEndpoints.Map(app);
@@ -107,6 +91,35 @@ public static class ScoreServerApp
         _ = app.Services.GetRequiredService<IScoreStore>();
         return app;
     }
+
+    // Apart, so that a server without a rate limit (the one inside the game) never loads the limiter's assemblies.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddRateLimit(IServiceCollection services, int permits)
+    {
+        services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                ScoreEndpoints.IsSubmission(ctx)
+                    ? RateLimitPartition.GetFixedWindowLimiter(
+                        ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                        _ => new FixedWindowRateLimiterOptions
+                        {
+                            PermitLimit = permits,
+                            Window = TimeSpan.FromMinutes(1),
+                            QueueLimit = 0,
+                        })
+                    : RateLimitPartition.GetNoLimiter("reads"));
+        });
+    }
+
+    // Apart for the same reason: a host program that takes the lines has no console logger loaded.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddJsonConsole(ILoggingBuilder logging) =>
+        logging.AddJsonConsole(o => o.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false });
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UseRateLimit(WebApplication app) => app.UseRateLimiter();
 
     private static CachedScoreStore OpenStore(ScoreServerOptions options, IServiceProvider services)
     {
