@@ -47,6 +47,9 @@ internal sealed class EffectsDrawer(TextureCache textures) : IDisposable
     /// </summary>
     private const int BandMargin = 2;
 
+    /// <summary>The side of the square tiles llvmpipe bins its work into.</summary>
+    private const int RasterTile = 64;
+
     private const int MostComposites = 4;
     private readonly List<Composite> _composites = new(MostComposites);
 
@@ -103,8 +106,11 @@ internal sealed class EffectsDrawer(TextureCache textures) : IDisposable
         Reach(front, h, ref top, ref end);
         // Layers with nothing in them: the picture alone is what a frame shows.
         if (end <= top) return false;
-        top = Math.Max(0, top - BandMargin);
-        end = Math.Min(h, end + BandMargin);
+        // Whole tiles: the software renderer fills a tile that one opaque quad covers in one go,
+        // and one split between two quads pixel by pixel, twice; the seam of a backdrop drawn
+        // texel for pixel falls on a tile's edge.
+        top = Math.Max(0, top - BandMargin) / RasterTile * RasterTile;
+        end = Math.Min(h, (end + BandMargin + RasterTile - 1) / RasterTile * RasterTile);
         int rows = end - top;
         if (c.Target.Id == 0 || c.Target.Texture.Width != w || c.Target.Texture.Height != rows)
         {
@@ -156,8 +162,10 @@ internal sealed class EffectsDrawer(TextureCache textures) : IDisposable
         rows = Math.Min(rows, h);
         if (rows <= 0) return;
         int end = band.Top + composed.Height;
-        // The seams sit a row inside the band's ends, among the rows both textures hold alike.
-        int from = band.Top == 0 ? 0 : band.Top + 1, to = end >= h ? h : end - 1;
+        // Scaled, the seams sit a row inside the band's ends, among the rows both textures hold
+        // alike; texel for pixel, on its ends (tile edges).
+        int inset = exact ? 0 : 1;
+        int from = band.Top == 0 ? 0 : band.Top + inset, to = end >= h ? h : end - inset;
         if (exact)
         {
             Raylib.SetTextureFilter(picture, TextureFilter.Point);
