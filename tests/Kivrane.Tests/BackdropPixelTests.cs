@@ -92,4 +92,63 @@ public sealed class BackdropPixelTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
+
+    /// <summary>
+    /// Below its sky layers the backdrop is drawn from its own picture, the band the layers cover
+    /// from their composed picture: wherever the layers reach nothing, the drawn rows must be those
+    /// of the same moment with the layers left out, texel for pixel and scaled alike.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    [InlineData(1000, 563)]
+    public void Below_the_sky_layers_the_composed_backdrop_is_the_picture_itself(int width, int height)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run the tests under xvfb-run)");
+        var dir = GameHarness.NewDataDir();
+        try
+        {
+            ImageResult Shot(string effects)
+            {
+                var shot = Path.Combine(dir, $"{effects}.png");
+                var data = Path.Combine(dir, effects);
+                var run = GameProcess.RunInWindow(
+                    ["--frames", "30", "--data-dir", data, "--seed", "1", "--scene", "Game_Play_Scene", "--screenshot", shot,
+                     "--set", "window_hidden=true", "--set", $"window_width={width}", "--set", $"window_height={height}",
+                     "--set", "effects=" + effects]);
+                Assert.True(run.Code == 0, $"exit code {run.Code}: {run.Err}");
+                return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            }
+            var layered = Shot("on");
+            var plain = Shot("off");
+            Assert.Equal((layered.Width, layered.Height), (plain.Width, plain.Height));
+
+            // The lowest row either layer covers, in the picture's rows, then in the view's (with
+            // a row more for the filter of a scaled view).
+            int lowest = 0;
+            foreach (var layer in new[] { "background-1-far.png", "background-1-front.png" })
+            {
+                var px = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Content", "backgrounds", layer)), ColorComponents.RedGreenBlueAlpha);
+                for (int p = 0; p < px.Width * px.Height; p++)
+                    if (px.Data[p * 4 + 3] != 0) lowest = Math.Max(lowest, p / px.Width);
+            }
+            int below = (int)Math.Ceiling((lowest + 1) * (double)layered.Height / 720) + 1;
+            Assert.InRange(below, layered.Height / 4, layered.Height - 1);
+            int stride = layered.Width * 3;
+            int RowsDiffering(int from, int to)
+            {
+                int n = 0;
+                for (int y = from; y < to; y++)
+                    if (!layered.Data.AsSpan(y * stride, stride).SequenceEqual(plain.Data.AsSpan(y * stride, stride))) n++;
+                return n;
+            }
+            // The frame at rest: no fade, shake or sparkle is left, so the layers alone tell the two apart.
+            Assert.True(RowsDiffering(0, below) > below / 2, "the sky layers did not show");
+            Assert.Equal(0, RowsDiffering(below, layered.Height));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }

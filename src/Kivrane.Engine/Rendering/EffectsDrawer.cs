@@ -4,6 +4,9 @@ using RColor = Raylib_cs.Color;
 
 namespace Kivrane.Engine;
 
+/// <summary>A picture's band of rows composed with its layers: a render target (rows bottom up) and the picture's row it starts at.</summary>
+internal readonly record struct ComposedBand(Texture2D Texture, int Top);
+
 /// <summary>
 /// Draws what <see cref="ScreenEffects"/> and <see cref="PictureLayers"/> add to a frame: a
 /// picture's layers, the sparkles and the fade. Each is skipped outright while there is nothing of
@@ -22,34 +25,48 @@ internal sealed class EffectsDrawer(TextureCache textures) : IDisposable
     /// A layered picture drawn once, with its layers, into a texture of its own: while the drift
     /// stays on the same whole pixel, a frame draws that one opaque picture instead of the picture
     /// and its blended layers (on a software renderer each blended pass over a large part of the
-    /// view counts).
+    /// view counts). Only the band of rows the layers reach is composed (the sky of a backdrop:
+    /// some 40% of it); the rest of the picture is drawn from its own texture, so the composite
+    /// costs memory for the band alone.
     /// </summary>
     private sealed class Composite(PictureLayers layers, Sprite picture)
     {
         public readonly PictureLayers Layers = layers;
         public readonly Sprite Picture = picture;
         public RenderTexture2D Target;
+        public int Top;
         public int Drift = -1;
         public bool Used = true;
     }
+
+    /// <summary>
+    /// Rows kept on either side of what the layers cover. Where the composed band meets the rest
+    /// of the picture, a filtered sample reads a row on each side of the seam: with two rows of
+    /// the bare picture inside each end of the band, both textures hold those rows alike, so a
+    /// scaled backdrop shows no seam.
+    /// </summary>
+    private const int BandMargin = 2;
+
+    /// <summary>The side of the square tiles llvmpipe bins its work into.</summary>
+    private const int RasterTile = 64;
 
     private const int MostComposites = 4;
     private readonly List<Composite> _composites = new(MostComposites);
 
     /// <summary>
     /// The picture with its layers as they are this frame, when it was composed for this frame;
-    /// otherwise false, and the picture is composed before the next frame is drawn. The texture is
-    /// a render target: rows run bottom up, so a source rectangle of it is flipped.
+    /// otherwise false, and the picture is composed before the next frame is drawn. Draw it with
+    /// <see cref="DrawComposed"/>.
     /// </summary>
-    public bool TryComposite(PictureLayers layers, Sprite picture, out Texture2D texture)
+    public bool TryComposite(PictureLayers layers, Sprite picture, out ComposedBand band)
     {
-        texture = default;
+        band = default;
         foreach (var c in _composites)
         {
             if (c.Layers != layers || c.Picture != picture) continue;
             c.Used = true;
             if (c.Drift < 0 || c.Drift != (int)layers.DriftOffset) return false;
-            texture = c.Target.Texture;
+            band = new ComposedBand(c.Target.Texture, c.Top);
             return true;
         }
         if (_composites.Count < MostComposites) _composites.Add(new Composite(layers, picture));
@@ -83,28 +100,101 @@ internal sealed class EffectsDrawer(TextureCache textures) : IDisposable
         var entry = _textures.Of(c.Picture);
         if (entry == null || !entry.Opaque) return false;
         int w = entry.Texture.Width, h = entry.Texture.Height;
-        if (c.Target.Id == 0 || c.Target.Texture.Width != w || c.Target.Texture.Height != h)
+        var (far, front) = c.Layers.LayersOf(c.Picture);
+        int top = h, end = 0;
+        Reach(far, h, ref top, ref end);
+        Reach(front, h, ref top, ref end);
+        // Layers with nothing in them: the picture alone is what a frame shows.
+        if (end <= top) return false;
+        // Whole tiles: the software renderer fills a tile that one opaque quad covers in one go,
+        // and one split between two quads pixel by pixel, twice; the seam of a backdrop drawn
+        // texel for pixel falls on a tile's edge.
+        top = Math.Max(0, top - BandMargin) / RasterTile * RasterTile;
+        end = Math.Min(h, (end + BandMargin + RasterTile - 1) / RasterTile * RasterTile);
+        int rows = end - top;
+        if (c.Target.Id == 0 || c.Target.Texture.Width != w || c.Target.Texture.Height != rows)
         {
             if (c.Target.Id != 0) Raylib.UnloadRenderTexture(c.Target);
-            c.Target = ColourTarget(w, h);
+            c.Target = ColourTarget(w, rows);
             if (c.Target.Id == 0) return false;
         }
-        var whole = new Rectangle(0, 0, w, h);
+        c.Top = top;
+        var band = new Rectangle(0, 0, w, rows);
+        // The layers land where they would over the whole picture, shifted up by the band's top.
+        var whole = new Rectangle(0, -top, w, h);
         Raylib.BeginTextureMode(c.Target);
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(entry.Texture, whole, whole, Vector2.Zero, 0, RColor.White);
+        Raylib.DrawTexturePro(entry.Texture, new Rectangle(0, top, w, rows), band, Vector2.Zero, 0, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         // Coverage that only grows for alpha, as in the frame: the composite stays opaque.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var (far, front) = c.Layers.LayersOf(c.Picture);
         if (far != null) DrawLayer(far, whole, RColor.White, drift, wraps: true);
         if (front != null) DrawLayer(front, whole, RColor.White, 0, wraps: false);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         c.Drift = drift;
         return true;
+    }
+
+    /// <summary>Widens [top, end) to the rows of a picture <paramref name="h"/> rows high that a layer drawn over it covers.</summary>
+    private void Reach(Sprite? layer, int h, ref int top, ref int end)
+    {
+        if (layer == null) return;
+        var e = _textures.OfLayer(layer);
+        if (e == null || e.PictureHeight <= 0) return;
+        float rowScale = h / (float)e.PictureHeight;
+        top = Math.Min(top, Math.Max(0, (int)MathF.Floor(e.Top * rowScale)));
+        end = Math.Max(end, Math.Min(h, (int)MathF.Ceiling((e.Top + e.Texture.Height) * rowScale)));
+    }
+
+    /// <summary>
+    /// Draws the first <paramref name="rows"/> rows of a picture composed with its layers, over
+    /// <paramref name="dst"/> (where the whole picture goes): the band from the composite, the rows
+    /// above and below it from the picture's own texture. Opaque: the caller turns blending off.
+    /// A picture that lands texel for pixel (<paramref name="exact"/>) is sampled unfiltered.
+    /// </summary>
+    public static void DrawComposed(in ComposedBand band, Texture2D picture, Rectangle dst, int rows, RColor tint, bool exact)
+    {
+        var composed = band.Texture;
+        int h = picture.Height, w = picture.Width;
+        rows = Math.Min(rows, h);
+        if (rows <= 0) return;
+        int end = band.Top + composed.Height;
+        // Scaled, the seams sit a row inside the band's ends, among the rows both textures hold
+        // alike; texel for pixel, on its ends (tile edges).
+        int inset = exact ? 0 : 1;
+        int from = band.Top == 0 ? 0 : band.Top + inset, to = end >= h ? h : end - inset;
+        if (exact)
+        {
+            Raylib.SetTextureFilter(picture, TextureFilter.Point);
+            Raylib.SetTextureFilter(composed, TextureFilter.Point);
+        }
+        float rowHeight = dst.Height / h;
+        DrawRows(picture, 0, Math.Min(from, rows));
+        // A render target's rows run bottom up: its source rectangle is flipped.
+        int a = from, b = Math.Min(to, rows);
+        if (b > a)
+        {
+            int bandRows = composed.Height;
+            Raylib.DrawTexturePro(composed, new Rectangle(0, bandRows - (b - band.Top), w, -(b - a)),
+                new Rectangle(dst.X, dst.Y + a * rowHeight, dst.Width, (b - a) * rowHeight), Vector2.Zero, 0, tint);
+        }
+        DrawRows(picture, to, rows);
+        Rlgl.DrawRenderBatchActive();
+        if (exact)
+        {
+            Raylib.SetTextureFilter(picture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(composed, TextureFilter.Bilinear);
+        }
+
+        void DrawRows(Texture2D tex, int first, int last)
+        {
+            if (last <= first) return;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, first, w, last - first),
+                new Rectangle(dst.X, dst.Y + first * rowHeight, dst.Width, (last - first) * rowHeight), Vector2.Zero, 0, tint);
+        }
     }
 
     /// <summary>
@@ -122,11 +212,16 @@ internal sealed class EffectsDrawer(TextureCache textures) : IDisposable
             Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             if (Rlgl.FramebufferComplete(fbo))
             {
-                return new RenderTexture2D
+                var target = new RenderTexture2D
                 {
                     Id = fbo,
                     Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
                 };
+                // Sampled as the picture it stands in for is: filtered, and clamped, so a scaled
+                // band's edge row does not blend with the far end of the band.
+                Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+                return target;
             }
             Rlgl.UnloadTexture(tex);
         }

@@ -61,6 +61,15 @@ public sealed class RaylibRenderer : IDisposable
     {
         _textures.UnloadForgotten();
         _text.EnsureFont(game);
+        // A frame wholly under the fade's black (the first of a scene loaded during play) shows
+        // nothing of what is under it, so nothing is drawn. That frame also sees the scene as it
+        // was loaded, before its objects started and hid what they keep for later (the menu's
+        // dialogs): drawn, every picture of them would go on the GPU long before it is shown.
+        if (game.Effects.FadeAlpha >= 1)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            return;
+        }
         // Straight alpha for colour, but coverage that only ever grows for alpha: the target stays
         // opaque under translucent sprites, so the blit and the screenshots show what was drawn.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);

@@ -66,7 +66,11 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
         }
         var entry = new TextureEntry(this, sprite, tex, opaque, top, height, regions);
         sprite.Handle = entry;
-        if (entry.Valid) _textures.Add(entry);
+        if (entry.Valid)
+        {
+            _textures.Add(entry);
+            log?.Debug($"Picture '{sprite.Resource}' put on the GPU ({tex.Width}x{tex.Height}).");
+        }
         return entry.Valid ? entry : null;
     }
 

@@ -144,8 +144,12 @@ internal sealed class UiDrawer(TextureCache textures, TextDrawer text, EffectsDr
         _plain.Use(PlainShader.Leaves(tint));
         if (image.Layers is { } layers && entry.Opaque && tint.A == 255 && _effects.TryComposite(layers, sprite, out var composed))
         {
-            // Composed with its layers: one opaque picture, rows bottom up.
-            DrawOpaque(composed, new Rectangle(0, 0, composed.Width, -composed.Height), dst, tint);
+            // Composed with its layers: one opaque picture.
+            bool exact = LandsTexelForPixel(entry.Texture, dst);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            EffectsDrawer.DrawComposed(composed, entry.Texture, dst, int.MaxValue, tint, exact);
+            Rlgl.EnableColorBlend();
             return dst;
         }
         if (entry.Opaque && tint.A == 255) DrawOpaque(entry.Texture, src, dst, tint);

@@ -164,33 +164,37 @@ internal sealed class WorldDrawer
     /// on whole pixels) is sampled without filtering: at pixel centres the filter would give back
     /// each texel anyway, and on a software renderer the unfiltered fetch is much the cheaper.
     /// </summary>
-    /// <param name="composed">the backdrop already composed with its layers (a render target, rows bottom up), or null</param>
-    private void DrawBackdrop(in DrawItem item, Texture2D? composed)
+    /// <param name="composed">the band of the backdrop composed with its layers, or null</param>
+    private void DrawBackdrop(in DrawItem item, ComposedBand? composed)
     {
         var entry = _textures.Of(item.Renderer.Sprite!)!;
-        var tex = composed ?? entry.Texture;
+        var tex = entry.Texture;
+        var tint = item.Renderer.Color.ToRaylib();
         bool exact = LandsTexelForPixel(item, entry, out float left, out float top);
-        if (exact) Raylib.SetTextureFilter(tex, TextureFilter.Point);
-        _plain.Begin(item.Renderer.Color.ToRaylib());
+        _plain.Begin(tint);
         // A shaken ground may uncover what it hides when still: then the whole backdrop is drawn.
         int rows = exact ? _coverRows : (int)_viewH;
         int w = tex.Width, h = tex.Height;
-        if (rows >= (int)_viewH && composed == null) DrawSprite(item);
-        else if (rows >= (int)_viewH)
+        if (composed is { } band)
         {
             var size = item.Renderer.Sprite!.WorldSize;
             float dw = size.X * item.Scale.X * _ppu, dh = size.Y * item.Scale.Y * _ppu;
             float cx = _viewW * 0.5f + (item.Position.X - _camX) * _ppu, cy = _viewH * 0.5f - (item.Position.Y - _camY) * _ppu;
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, -h), new Rectangle(cx - dw * 0.5f, cy - dh * 0.5f, dw, dh), Vector2.Zero, 0, item.Renderer.Color.ToRaylib());
+            var at = exact ? new Rectangle(left, top, w, h) : new Rectangle(cx - dw * 0.5f, cy - dh * 0.5f, dw, dh);
+            // Texel for pixel, only the rows above the opaque ground that covers the rest.
+            int shown = rows >= (int)_viewH ? h : rows - (int)top;
+            EffectsDrawer.DrawComposed(band, tex, at, shown, tint, exact);
+            _plain.End();
+            return;
         }
+        if (exact) Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        if (rows >= (int)_viewH) DrawSprite(item);
         else if (rows > top)
         {
             // Only the rows above the opaque ground that covers the rest (a row of it to spare):
-            // texel for pixel, the top part of the picture is the top part of the full draw. A
-            // composed one keeps its rows bottom up: its top rows are the last ones, flipped.
+            // texel for pixel, the top part of the picture is the top part of the full draw.
             int shown = Math.Min(rows - (int)top, h);
-            var part = composed == null ? new Rectangle(0, 0, w, shown) : new Rectangle(0, h - shown, w, -shown);
-            Raylib.DrawTexturePro(tex, part, new Rectangle(left, top, w, shown), Vector2.Zero, 0, item.Renderer.Color.ToRaylib());
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, shown), new Rectangle(left, top, w, shown), Vector2.Zero, 0, tint);
         }
         Rlgl.DrawRenderBatchActive();
         _plain.End();
