@@ -1,8 +1,9 @@
 using Kivrane;
 using Kivrane.Engine;
 
+HostRunner.WindowFactory = WindowFactory.Create;
+HostRunner.LoadGraphicsAhead(args);
 NativeHeap.GiveLargeBlocksBack();
 _ = Task.Run(SettingDefinition.WarmUp);
-HostRunner.WindowFactory = WindowFactory.Create;
 _ = Kivrane.Desktop.DesktopPlatformSetup.BindAhead();
 return HostRunner.Run(args, new KivraneSetup());
