@@ -79,22 +79,6 @@ public sealed record SettingDefinition
         _ => "a folder path",
     };
 
-    /// <summary>
-    /// Runs each kind's check once, so the code it needs (web addresses, big whole numbers) is
-    /// loaded and compiled on the thread that calls this: started on another thread as the process
-    /// starts, it is ready by the time the start's own thread reads the settings, some 20 ms of it
-    /// on the way to the window.
-    /// </summary>
-    public static void WarmUp()
-    {
-        SettingDefinition[] samples =
-        [
-            Integer("i", 1, 0, 2), Number("n", 0.5, 0, 1), Switch("s", true), Text("t", "t"),
-            WebAddress("w", "https://example.com/a"), Folder("f"),
-        ];
-        foreach (var row in samples) _ = row.Normalise(row.Default ?? "a", out _);
-    }
-
     /// <summary>The range of a number, "MIN to MAX".</summary>
     public string Range => $"{Show(Min)} to {Show(Max)}";
 

@@ -151,7 +151,8 @@ public sealed class Settings
     /// </summary>
     internal static IEnumerable<(string Key, string Value)> FromEnvironment(string prefix)
     {
-        var found = new SortedDictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        // Plain collections of strings: their code is compiled ahead, a sorted one's is not.
+        var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         prefix = prefix.Replace("__", ":", StringComparison.Ordinal);
         foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
         {
@@ -160,7 +161,10 @@ public sealed class Settings
             if (!name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) continue;
             found[name[prefix.Length..]] = e.Value as string ?? "";
         }
-        foreach (var (k, v) in found) yield return (k, v);
+        var keys = new string[found.Count];
+        found.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.OrdinalIgnoreCase);
+        foreach (var k in keys) yield return (k, found[k]);
     }
 
     private static IEnumerable<(string Key, string Value)> Flatten(IConfiguration config)

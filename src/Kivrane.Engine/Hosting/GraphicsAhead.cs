@@ -51,6 +51,7 @@ internal static class GraphicsAhead
         foreach (var folder in DriverFolders(Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH")))
         {
             var driver = Path.Combine(folder, MesaDriver);
+            if (File.Exists(driver) && NativeLibrary.TryLoad(driver, out _)) return;
         }
     }
 
