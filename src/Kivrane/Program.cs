@@ -1,8 +1,8 @@
 using Kivrane;
 using Kivrane.Engine;
 
-NativeHeap.GiveLargeBlocksBack();
-_ = Task.Run(SettingDefinition.WarmUp);
 HostRunner.WindowFactory = WindowFactory.Create;
+HostRunner.LoadGraphicsAhead(args);
+NativeHeap.GiveLargeBlocksBack();
 _ = Kivrane.Desktop.DesktopPlatformSetup.BindAhead();
 return HostRunner.Run(args, new KivraneSetup());

@@ -10,6 +10,11 @@ internal static class WindowFactory
     public static IHostWindow? Create(Settings settings, HostOptions options, Log log) =>
         RaylibWindow.TryCreate(settings, options, log, IconFiles(settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content")));
 
-    public static IReadOnlyList<string> IconFiles(string contentRoot) =>
-        [.. IconSizes.Select(size => Path.Combine(contentRoot, "icons", $"kivrane_{size}.png"))];
+    // A plain loop: a query over whole numbers is compiled at its first use, on the way to the window.
+    public static IReadOnlyList<string> IconFiles(string contentRoot)
+    {
+        var files = new string[IconSizes.Length];
+        for (int i = 0; i < files.Length; i++) files[i] = Path.Combine(contentRoot, "icons", $"kivrane_{IconSizes[i]}.png");
+        return files;
+    }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Xunit;
 
 namespace Kivrane.Engine.Tests;
@@ -70,6 +71,16 @@ public sealed class SettingsTests : IDisposable
         { SettingDefinition.Integer("n", 1, 640, 7680), "100000", null, "7680" },
         { SettingDefinition.Integer("n", 1, 640, 7680), "-720", null, "640" },
         { SettingDefinition.Integer("n", 1, 640, 7680), "999999999999999999999999", null, "7680" },
+        { SettingDefinition.Integer("n", 1, 640, 7680), "-999999999999999999999999", null, "640" },
+        { SettingDefinition.Integer("n", 1, 640, 7680), "9223372036854775808", null, "7680" },
+        { SettingDefinition.Integer("n", 1, 640, 7680), "-9223372036854775809", null, "640" },
+        { SettingDefinition.Integer("n", 1, -5, 5), "-0", "0", null },
+        { SettingDefinition.Integer("n", 1, 640, 7680), "00800", "800", null },
+        { SettingDefinition.Integer("n", 1, 640, 7680), "+", null, null },
+        { SettingDefinition.Integer("n", 1, 640, 7680), "-", null, null },
+        { SettingDefinition.Integer("n", 1, 640, 7680), "8 00", null, null },
+        { SettingDefinition.Integer("n", 1, 640, 7680), "--800", null, null },
+        { SettingDefinition.Integer("n", 1, 640, 7680), "\u0668\u0660\u0660", null, null },
         { SettingDefinition.Integer("n", 1, 640, 7680), "800.0", null, null },
         { SettingDefinition.Integer("n", 1, 640, 7680), "8e2", null, null },
         { SettingDefinition.Integer("n", 1, 640, 7680), "", null, null },
@@ -100,6 +111,55 @@ public sealed class SettingsTests : IDisposable
     public void EachKindKeepsItsRule(SettingDefinition row, string raw, string? stored, string? clamped)
     {
         Assert.Equal((stored, clamped), (row.Normalise(raw, out var c), c));
+    }
+
+    /// <summary>Addresses at and just past the edges of the plain form that is judged without <see cref="Uri"/>.</summary>
+    public static TheoryData<string> Addresses => new()
+    {
+        "http://a", "https://scores.example", "https://scores.example/", "http://a-b.c-d.example:8085/x/y-z_w~?q=1&r=(2)*!$',;=:@/?#top",
+        "https://example.com/a%2Fb%7e", "http://a.example:65535", "http://a.example:0", "http://1a.2b.example",
+        "http://" + new string('a', 63) + ".example", "http://" + new string('a', 64) + ".example",
+        "http://" + string.Join('.', Enumerable.Repeat(new string('a', 60), 5)) + ".example",
+        "http://a.example:65536", "http://a.example:", "http://a.example:123456", "http://a.example:8x",
+        "http://127.0.0.1:1", "http://1.2.3.999", "http://12", "http://[::1]:8080/", "http://a.example.", "http://.a.example",
+        "http://a..example", "http://-a.example", "http://a-.example", "http://a_b.example", "http://xn--bcher-kva.example",
+        "http://b\u00fccher.example/", "http://a.example/p%zz", "http://a.example/p%2", "http://a.example/<b>", "http://a.example/a#b#c",
+        "http://a.example/a\\b", "http://a.example/\"q\"", "http://a.example?x", "http://a.example#x", "http://a.example|x",
+        "http://user@a.example/", "http://user:pw@a.example/", "HTTP://A.EXAMPLE", "Https://a.example", "http:/a.example",
+        "http:a.example", "https//a.example", "ftp://a.example", "http://", "https://",
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void AnAddressIsJudgedAsUriJudgesIt(string address)
+    {
+        bool byUri = Uri.TryCreate(address, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+        // The plain form is a shortcut, never a second opinion: whatever it takes, Uri takes too.
+        if (SettingDefinition.IsPlainWebAddress(address)) Assert.True(byUri, "taken without Uri, refused by it");
+        Assert.Equal(byUri ? address : null, SettingDefinition.WebAddress("w", null).Normalise(address, out _));
+    }
+
+    [Fact]
+    public void TheEnvironmentIsReadAsTheConfigurationReaderReadsIt()
+    {
+        Env("width", "800");
+        Env("Volume", "");
+        Env("name__first", "x");
+        Env("__odd", "y");
+        // Under another prefix, and under a connection-string prefix the reader files elsewhere.
+        _variables.Add("X" + _prefix + "quiet");
+        Environment.SetEnvironmentVariable("X" + _prefix + "quiet", "yes");
+        _variables.Add("CUSTOMCONNSTR_" + _prefix + "db");
+        Environment.SetEnvironmentVariable("CUSTOMCONNSTR_" + _prefix + "db", "z");
+
+        var expected = new ConfigurationBuilder().AddEnvironmentVariables(_prefix).Build()
+            .AsEnumerable().Where(p => p.Value != null).Select(p => (p.Key, p.Value!)).OrderBy(p => p.Key, StringComparer.OrdinalIgnoreCase);
+        var read = Settings.FromEnvironment(_prefix).ToList();
+        Assert.Equal(expected, read);
+        Assert.Contains(("name:first", "x"), read);
+        // The same through the prefix in lower case, as the reader matches it.
+        Assert.Equal(read, Settings.FromEnvironment(_prefix.ToLowerInvariant()));
     }
 
     [Fact]

@@ -15,6 +15,15 @@ public sealed partial class SettingsTableTests
         Assert.Empty(Settings.Load(WholeTable).Warnings);
     }
 
+    [Fact]
+    public void EveryBuiltInAddressIsOfThePlainFormReadWithoutUri()
+    {
+        // Reading the settings is on the way to the window; an address of another form costs it Uri's first use.
+        var addresses = WholeTable.Where(d => d.Kind == SettingKind.WebAddress && d.Default != null).Select(d => d.Default!).ToList();
+        Assert.NotEmpty(addresses);
+        Assert.All(addresses, a => Assert.True(SettingDefinition.IsPlainWebAddress(a), a));
+    }
+
     [GeneratedRegex(@"(?:[Ss]ettings|\bs)\s*\.\s*Get(?:String|Int|Float|Bool)?\(\s*""([^""]+)""|\bSetting\(\s*""([^""]+)""")]
     private static partial Regex SettingRead();
 

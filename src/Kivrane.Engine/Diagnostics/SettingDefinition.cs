@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 
 namespace Kivrane.Engine;
 
@@ -80,22 +79,6 @@ public sealed record SettingDefinition
         _ => "a folder path",
     };
 
-    /// <summary>
-    /// Runs each kind's check once, so the code it needs (web addresses, big whole numbers) is
-    /// loaded and compiled on the thread that calls this: started on another thread as the process
-    /// starts, it is ready by the time the start's own thread reads the settings, some 20 ms of it
-    /// on the way to the window.
-    /// </summary>
-    public static void WarmUp()
-    {
-        SettingDefinition[] samples =
-        [
-            Integer("i", 1, 0, 2), Number("n", 0.5, 0, 1), Switch("s", true), Text("t", "t"),
-            WebAddress("w", "https://example.com/a"), Folder("f"),
-        ];
-        foreach (var row in samples) _ = row.Normalise(row.Default ?? "a", out _);
-    }
-
     /// <summary>The range of a number, "MIN to MAX".</summary>
     public string Range => $"{Show(Min)} to {Show(Max)}";
 
@@ -110,10 +93,14 @@ public sealed record SettingDefinition
         switch (Kind)
         {
             case SettingKind.Integer:
-                // Any length of digits parses, so that a huge value is out of range rather than not a number.
-                if (!BigInteger.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole)) return null;
-                if (whole < new BigInteger(Min)) clamped = Show(Min);
-                else if (whole > new BigInteger(Max)) clamped = Show(Max);
+                // Any length of digits is a number, so that a huge value is out of range rather than
+                // not a number. Beyond a long it is past either end of every range, which needs no
+                // big-number arithmetic: the first of that costs the start some 10 ms of compiling.
+                if (!IsWholeNumber(v)) return null;
+                if (!long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole))
+                    whole = v[0] == '-' ? long.MinValue : long.MaxValue;
+                if (whole < Min) clamped = Show(Min);
+                else if (whole > Max) clamped = Show(Max);
                 else return whole.ToString(CultureInfo.InvariantCulture);
                 return null;
             case SettingKind.Number:
@@ -133,8 +120,7 @@ public sealed record SettingDefinition
                 return v.Length <= MaxLength && !HasControl(v) && (Accepts == null || Accepts(v)) ? v : null;
             case SettingKind.WebAddress:
                 return v.Length <= MaxAddressLength && !HasControl(v) && !v.Contains(' ', StringComparison.Ordinal)
-                    && Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-                    && uri.Host.Length > 0 ? v : null;
+                    && (IsPlainWebAddress(v) || IsWebAddress(v)) ? v : null;
             default:
                 if (v.Length == 0 || v.Length > MaxPathLength || HasControl(v)) return null;
                 try
@@ -147,6 +133,80 @@ public sealed record SettingDefinition
                     return null;
                 }
         }
+    }
+
+    private static bool IsWholeNumber(string v)
+    {
+        int start = v.Length > 0 && (v[0] == '+' || v[0] == '-') ? 1 : 0;
+        if (start == v.Length) return false;
+        for (int i = start; i < v.Length; i++)
+        {
+            if (!char.IsAsciiDigit(v[i])) return false;
+        }
+        return true;
+    }
+
+    private static bool IsWebAddress(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.Host.Length > 0;
+
+    /// <summary>
+    /// Whether <paramref name="v"/> is an http or https address of the plainest form (lower-case
+    /// scheme, a name of ASCII letters, digits and hyphens, a port, a path, query and fragment of
+    /// characters that need no escaping), which <see cref="Uri"/> always takes. The settings' own
+    /// addresses are of that form, and judging them without it spares the start the loading and
+    /// compiling of its first use (some 10 ms). False only means "ask <see cref="Uri"/>".
+    /// </summary>
+    internal static bool IsPlainWebAddress(string v)
+    {
+        int i = v.StartsWith("http://", StringComparison.Ordinal) ? 7 : v.StartsWith("https://", StringComparison.Ordinal) ? 8 : -1;
+        if (i < 0) return false;
+        // The name: dot-separated labels, each 1 to 63 letters, digits or inner hyphens. A last
+        // label of digits only may be meant as an IPv4 address, whose rules are Uri's.
+        int hostStart = i, labelStart = i;
+        bool lastAllDigits = true;
+        for (; ; i++)
+        {
+            char c = i < v.Length ? v[i] : '/';
+            if (char.IsAsciiLetterOrDigit(c))
+            {
+                if (!char.IsAsciiDigit(c)) lastAllDigits = false;
+                continue;
+            }
+            if (c == '-' && i > labelStart) continue;
+            int length = i - labelStart;
+            if (length is 0 or > 63 || v[i - 1] == '-') return false;
+            if (c != '.') break;
+            labelStart = i + 1;
+            lastAllDigits = true;
+        }
+        if (lastAllDigits || i - hostStart > 253) return false;
+        if (i < v.Length && v[i] == ':')
+        {
+            int portStart = ++i, port = 0;
+            for (; i < v.Length && char.IsAsciiDigit(v[i]) && i - portStart < 5; i++) port = port * 10 + (v[i] - '0');
+            if (i == portStart || port > 65535) return false;
+        }
+        if (i == v.Length) return true;
+        if (v[i] is not ('/' or '?' or '#')) return false;
+        bool inFragment = false;
+        for (; i < v.Length; i++)
+        {
+            char c = v[i];
+            if (char.IsAsciiLetterOrDigit(c) || "-._~!$&'()*+,;=:@/?".Contains(c, StringComparison.Ordinal)) continue;
+            if (c == '#' && !inFragment)
+            {
+                inFragment = true;
+                continue;
+            }
+            if (c == '%' && i + 2 < v.Length && char.IsAsciiHexDigit(v[i + 1]) && char.IsAsciiHexDigit(v[i + 2]))
+            {
+                i += 2;
+                continue;
+            }
+            return false;
+        }
+        return true;
     }
 
     private static bool HasControl(string s)

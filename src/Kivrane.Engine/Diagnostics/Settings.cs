@@ -50,7 +50,7 @@ public sealed class Settings
         if (settingsFile != null) s.ReadFile(Path.GetFullPath(settingsFile));
         if (environmentPrefix != null)
         {
-            foreach (var (key, value) in Flatten(new ConfigurationBuilder().AddEnvironmentVariables(environmentPrefix).Build()))
+            foreach (var (key, value) in FromEnvironment(environmentPrefix))
                 s.Take(key, value, $"the environment ({environmentPrefix}{key})", refuse: false);
         }
         foreach (var (key, value) in overrides ?? new Dictionary<string, string?>())
@@ -142,6 +142,30 @@ public sealed class Settings
 
     private void FileUnused(string path, string why) =>
         _warnings.Add($"The settings file '{path}' is not used: {Shown(why.TrimEnd('.'))}. It is left as it is; the built-in settings stand in for it.");
+
+    /// <summary>
+    /// The variables under <paramref name="prefix"/>, named as the configuration's reader of the
+    /// environment names them ("__" stands for ":", the prefix matched in any case, the last of
+    /// two names that differ only in case wins), read here because loading that reader on the
+    /// way to the window costs the start some 10 ms.
+    /// </summary>
+    internal static IEnumerable<(string Key, string Value)> FromEnvironment(string prefix)
+    {
+        // Plain collections of strings: their code is compiled ahead, a sorted one's is not.
+        var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        prefix = prefix.Replace("__", ":", StringComparison.Ordinal);
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+        {
+            if (e.Key is not string name) continue;
+            name = name.Replace("__", ":", StringComparison.Ordinal);
+            if (!name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) continue;
+            found[name[prefix.Length..]] = e.Value as string ?? "";
+        }
+        var keys = new string[found.Count];
+        found.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.OrdinalIgnoreCase);
+        foreach (var k in keys) yield return (k, found[k]);
+    }
 
     private static IEnumerable<(string Key, string Value)> Flatten(IConfiguration config)
     {

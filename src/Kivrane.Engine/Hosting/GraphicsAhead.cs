@@ -17,7 +17,29 @@ internal static class GraphicsAhead
     private static readonly string[] KnownDriverFolders =
         ["/usr/lib/x86_64-linux-gnu/dri", "/usr/lib/aarch64-linux-gnu/dri", "/usr/lib64/dri", "/usr/lib/dri"];
 
-    public static Task Begin() => Task.Run(Load);
+    /// <summary>
+    /// Starts the loading on a thread of its own: the pool's first threads are still being made
+    /// as the process starts, and a load waiting for one started 10 to 25 ms later.
+    /// </summary>
+    public static Task Begin()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Load();
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "Graphics ahead" };
+        thread.Start();
+        return done.Task;
+    }
 
     private static void Load()
     {

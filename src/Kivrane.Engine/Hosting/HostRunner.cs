@@ -16,6 +16,22 @@ public static class HostRunner
     /// </summary>
     public static bool OpenWindowBesideBuild { get; set; } = true;
 
+    /// <summary>
+    /// Starts loading the window's libraries and asking the display as the process starts, before
+    /// the command line is read: their loading is the first part of opening the window, the
+    /// longest path of a start. A command line that asks for no window leaves them alone;
+    /// <see cref="Run"/> starts them itself when this was not called.
+    /// </summary>
+    public static void LoadGraphicsAhead(string[] args)
+    {
+        if (WindowFactory == null || !OpenWindowBesideBuild || _graphicsAhead != null) return;
+        foreach (var a in args)
+        {
+            if (a is "--headless" or "--help" or "-h") return;
+        }
+        _graphicsAhead = GraphicsAhead.Begin();
+    }
+
     public static int Run(string[] args, IGameSetup setup)
     {
         var options = HostOptions.Parse(args, out var error);
@@ -31,7 +47,7 @@ public static class HostRunner
             return 0;
         }
         // Loaded while the rest of the command line, the settings and the data folder are looked at.
-        _graphicsAhead = !options.Headless && WindowFactory != null && OpenWindowBesideBuild ? GraphicsAhead.Begin() : null;
+        _graphicsAhead = !options.Headless && WindowFactory != null && OpenWindowBesideBuild ? _graphicsAhead ?? GraphicsAhead.Begin() : null;
         // Reading the content is the longest step of the build, and it leaves the data folder alone:
         // it starts before the settings are read, in the folder they name unless they name one.
         var resources = NamesContentFolder(setup, options) ? null : new ResourceStore(DefaultContentRoot);
@@ -371,7 +387,7 @@ public static class HostRunner
             }
             // Built beside the window's opening: the pictures the first scene shows are decoded
             // now, on other threads, so the first frame only puts them on the GPU.
-            if (window is LateWindow) PicturesAhead.Begin(PicturesAhead.Shown(game));
+            if (window is LateWindow) PicturesAhead.Begin(PicturesAhead.ShownWithLayers(game));
             return game;
         }
 

@@ -85,12 +85,15 @@ public sealed class RaylibWindow : IHostWindow
         // Shown when the game has its first frame to draw.
         flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        // Its font is made while the window opens; the renderer touches the GPU only when it draws.
-        var renderer = new RaylibRenderer(log, Path.GetFullPath(settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content")));
+        // Made, and its font rasterised, while the window opens: the renderer touches the GPU only
+        // when it draws, and its making (some 5 ms of the frame's thread) is off the way to the window.
+        var contentRoot = Path.GetFullPath(settings.Get("content_dir") ?? Path.Combine(AppContext.BaseDirectory, "Content"));
+        var making = Task.Run(() => new RaylibRenderer(log, contentRoot));
         // Decoded beside the window's opening. Handing them to the window system costs the frame's
         // thread some 12 ms (all sizes up to 512 pixels square), so that waits for the first frame.
         var icons = iconFiles is { Count: > 0 } ? Task.Run(() => ReadIcons(iconFiles)) : null;
         Raylib.InitWindow(w, h, title);
+        var renderer = making.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             renderer.Dispose();

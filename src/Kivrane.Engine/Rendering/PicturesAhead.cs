@@ -12,15 +12,22 @@ internal sealed unsafe class PicturesAhead
 {
     public static readonly TimeSpan KeptFor = TimeSpan.FromSeconds(10);
 
-    private readonly Task<Image> _decoding;
+    private readonly Task<PreparedPicture> _decoding;
     private int _claimed;
 
-    private PicturesAhead(string path) => _decoding = Task.Run(() => Decode(path));
+    private PicturesAhead(string path, bool trim)
+    {
+        Trim = trim;
+        _decoding = Task.Run(() => Decode(path, trim));
+    }
 
-    private static Image Decode(string path)
+    /// <summary>Whether it was made ready as a layer (only its rows with content), as the texture cache takes a layer.</summary>
+    public bool Trim { get; }
+
+    private static PreparedPicture Decode(string path, bool trim)
     {
         // A picture that cannot be read is the texture cache's to report, as when it decodes itself.
-        try { return Raylib.LoadImage(path); }
+        try { return TextureCache.Prepare(Raylib.LoadImage(path), trim); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return default; }
     }
 
@@ -28,13 +35,16 @@ internal sealed unsafe class PicturesAhead
     /// Starts decoding each picture packed with the game that has no texture yet. Call on the
     /// thread that owns the sprites, before the frame's thread draws any of them.
     /// </summary>
-    public static int Begin(IEnumerable<Sprite> sprites, TimeSpan? keptFor = null)
+    public static int Begin(IEnumerable<Sprite> sprites, TimeSpan? keptFor = null) => Begin(sprites.Select(s => (s, false)), keptFor);
+
+    /// <summary>As <see cref="Begin(IEnumerable{Sprite}, TimeSpan?)"/>, each picture marked when it is drawn as a layer.</summary>
+    public static int Begin(IEnumerable<(Sprite Picture, bool Layer)> sprites, TimeSpan? keptFor = null)
     {
         var started = new List<PicturesAhead>();
-        foreach (var s in sprites)
+        foreach (var (s, layer) in sprites)
         {
             if (s.Handle != null || s.Pixels != null || s.FilePath is not { } path) continue;
-            var ahead = new PicturesAhead(path);
+            var ahead = new PicturesAhead(path, layer);
             s.Handle = ahead;
             started.Add(ahead);
         }
@@ -49,25 +59,28 @@ internal sealed unsafe class PicturesAhead
     }
 
     /// <summary>The pictures the live objects of a game show now, with their layers.</summary>
-    public static IEnumerable<Sprite> Shown(Game game)
+    public static IEnumerable<Sprite> Shown(Game game) => ShownWithLayers(game).Select(p => p.Picture);
+
+    /// <summary>As <see cref="Shown"/>, each marked when it is one of a picture's layers.</summary>
+    public static IEnumerable<(Sprite Picture, bool Layer)> ShownWithLayers(Game game)
     {
         foreach (var c in game.AllComponents<SpriteComponent>())
         {
             if (!c.Enabled || !c.GameObject.ActiveInHierarchy || c.Sprite is not { } picture) continue;
-            yield return picture;
+            yield return (picture, false);
             if (c.Layers is not { } layers) continue;
             var (far, front) = layers.LayersOf(picture);
-            if (far != null) yield return far;
-            if (front != null) yield return front;
+            if (far != null) yield return (far, true);
+            if (front != null) yield return (front, true);
         }
     }
 
-    /// <summary>The decoded picture (its data null when it could not be decoded), once; the caller unloads it.</summary>
-    public bool TryTake(out Image image)
+    /// <summary>The decoded picture (its data null when it could not be decoded), once; the caller unloads its image.</summary>
+    public bool TryTake(out PreparedPicture picture)
     {
-        image = default;
+        picture = default;
         if (Interlocked.Exchange(ref _claimed, 1) != 0) return false;
-        image = _decoding.GetAwaiter().GetResult();
+        picture = _decoding.GetAwaiter().GetResult();
         return true;
     }
 
@@ -77,7 +90,7 @@ internal sealed unsafe class PicturesAhead
     private void Release()
     {
         if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
-        var image = _decoding.GetAwaiter().GetResult();
+        var image = _decoding.GetAwaiter().GetResult().Image;
         if (image.Data != null) Raylib.UnloadImage(image);
     }
 }

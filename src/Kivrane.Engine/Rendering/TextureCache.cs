@@ -112,25 +112,37 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
         }
         if (sprite.FilePath is { } path && File.Exists(path))
         {
-            var img = sprite.Handle is PicturesAhead ahead && ahead.TryTake(out var decoded) ? decoded : Raylib.LoadImage(path);
-            if (img.Data == null) return (default, false, 0, -1, null);
-            int height = img.Height, top = 0;
-            if (trim)
-            {
-                if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-                var (first, last) = RowsWithContent(img);
-                top = first;
-                if (first > 0 || last < img.Height - 1) Raylib.ImageCrop(ref img, new Rectangle(0, first, img.Width, last - first + 1));
-            }
-            bool opaque = IsOpaque(img);
-            // A layer is drawn over a whole picture, composed with it most of the time: it stays whole.
-            var regions = opaque || trim || img.Format != PixelFormat.UncompressedR8G8B8A8 ? null
-                : PictureRegions.Of(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height);
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-            return (tex, opaque, top, height, regions);
+            // Decoded and looked at on another thread ahead of the frame, when it was one of the
+            // pictures that frame was known to show: only the GPU's part is left to do here.
+            var p = sprite.Handle is PicturesAhead ahead && ahead.Trim == trim && ahead.TryTake(out var ready) ? ready : Prepare(Raylib.LoadImage(path), trim);
+            if (p.Image.Data == null) return (default, false, 0, -1, null);
+            var tex = Raylib.LoadTextureFromImage(p.Image);
+            Raylib.UnloadImage(p.Image);
+            return (tex, p.Opaque, p.Top, p.Height, p.Regions);
         }
         return (default, false, 0, -1, null);
+    }
+
+    /// <summary>
+    /// What is learnt of a decoded picture before it goes on the GPU: for a layer (<paramref name="trim"/>)
+    /// only its rows with content are kept. Needs no GPU, so any thread may do it; the image is taken over.
+    /// </summary>
+    internal static PreparedPicture Prepare(Image img, bool trim)
+    {
+        if (img.Data == null) return new PreparedPicture(img, false, 0, -1, null);
+        int height = img.Height, top = 0;
+        if (trim)
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var (first, last) = RowsWithContent(img);
+            top = first;
+            if (first > 0 || last < img.Height - 1) Raylib.ImageCrop(ref img, new Rectangle(0, first, img.Width, last - first + 1));
+        }
+        bool opaque = IsOpaque(img);
+        // A layer is drawn over a whole picture, composed with it most of the time: it stays whole.
+        var regions = opaque || trim || img.Format != PixelFormat.UncompressedR8G8B8A8 ? null
+            : PictureRegions.Of(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height);
+        return new PreparedPicture(img, opaque, top, height, regions);
     }
 
     /// <summary>The first and last rows with a pixel that is not fully transparent (the first row alone when there is none).</summary>
@@ -180,3 +192,6 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
         _textures.Clear();
     }
 }
+
+/// <summary>A decoded picture with what the texture cache needs to know of it (see <see cref="TextureCache.Prepare"/>).</summary>
+internal readonly record struct PreparedPicture(Image Image, bool Opaque, int Top, int Height, PictureRegions? Regions);
