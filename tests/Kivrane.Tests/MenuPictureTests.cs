@@ -17,8 +17,12 @@ public sealed class MenuPictureTests
         30 back
         """;
 
-    [SkippableFact]
-    public void A_hidden_dialogs_pictures_go_on_the_gpu_when_it_first_shows_not_with_the_menu()
+    // Without the fade, the frame that loads the menu is not hidden under black: it must still not
+    // show the scene as loaded, before its objects started and hid their dialogs.
+    [SkippableTheory]
+    [InlineData("on")]
+    [InlineData("off")]
+    public void A_hidden_dialogs_pictures_go_on_the_gpu_when_it_first_shows_not_with_the_menu(string effects)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run the tests under xvfb-run)");
         var dir = GameHarness.NewDataDir();
@@ -27,7 +31,7 @@ public sealed class MenuPictureTests
             Directory.CreateDirectory(dir);
             var script = Path.Combine(dir, "menu.txt");
             File.WriteAllText(script, Script);
-            var run = GameProcess.RunInWindow(["--frames", "400", "--data-dir", dir, "--input", script, "--set", "window_hidden=true"]);
+            var run = GameProcess.RunInWindow(["--frames", "400", "--data-dir", dir, "--input", script, "--set", "window_hidden=true", "--set", $"effects={effects}"]);
             Assert.True(run.Code == 0, $"exit code {run.Code}: {run.Err}");
 
             var log = File.ReadAllLines(Path.Combine(dir, "logs", "kivrane.log"));

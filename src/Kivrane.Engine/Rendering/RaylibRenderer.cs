@@ -64,8 +64,10 @@ public sealed class RaylibRenderer : IDisposable
         // A frame wholly under the fade's black (the first of a scene loaded during play) shows
         // nothing of what is under it, so nothing is drawn. That frame also sees the scene as it
         // was loaded, before its objects started and hid what they keep for later (the menu's
-        // dialogs): drawn, every picture of them would go on the GPU long before it is shown.
-        if (game.Effects.FadeAlpha >= 1)
+        // dialogs): drawn, every picture of them would go on the GPU long before it is shown. With
+        // the effects off there is no fade, but that frame is still the unstarted scene, every
+        // hidden dialog on it: it stays black too, one frame of a cut.
+        if (game.Effects.FadeAlpha >= 1 || game.LastFrame.ScenesLoaded > 0)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
