@@ -64,8 +64,15 @@ internal static class EmbedBench
         foreach (bool builtIn in new[] { true, false })
         {
             var mine = runs.Where(r => r.BuiltIn == builtIn).ToList();
-            string Col(Func<GameStart, double> f, string unit) =>
-                $"{Stats.Median(mine.Select(f)),6:F0} {unit} ({mine.Min(f):F0}-{mine.Max(f):F0})";
+            // A line the game did not write in its frames (the world's best is read on the
+            // game-play screen, which a start without input may not reach) is not a figure.
+            string Col(Func<GameStart, double> f, string unit)
+            {
+                var seen = mine.Select(f).Where(v => !double.IsNaN(v)).ToList();
+                if (seen.Count == 0) return "not seen";
+                string of = seen.Count < mine.Count ? $", {seen.Count} of {mine.Count}" : "";
+                return $"{Stats.Median(seen),6:F0} {unit} ({seen.Min():F0}-{seen.Max():F0}{of})";
+            }
             o.WriteLine($"  {(builtIn ? "unset: built-in server" : "set: outside server"),-24} {Col(r => r.FirstFrame, "ms"),-18} "
                 + $"{(builtIn ? Col(r => r.Listening, "ms") : "-"),-18} {Col(r => r.WorldBest, "ms"),-18} {Col(r => r.Exit, "ms"),-16} "
                 + $"{Col(r => r.PeakKb / 1024.0, "MB")}");
