@@ -24,20 +24,32 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
         _forgetting = true;
     }
 
-    /// <summary>Unloads the textures whose sprites let go of them; on the drawing thread, before a frame.</summary>
+    /// <summary>The garbage collections counted when the textures were last looked over for pictures gone.</summary>
+    private int _sweptAt;
+
+    /// <summary>
+    /// Unloads the textures whose sprites let go of them, and those whose sprites nothing holds any
+    /// longer (looked for only after a garbage collection, the only time one can have gone); on
+    /// the drawing thread, before a frame.
+    /// </summary>
     public void UnloadForgotten()
     {
-        if (!_forgetting) return;
+        int collections = GC.CollectionCount(0);
+        if (!_forgetting && collections == _sweptAt) return;
         _forgetting = false;
+        _sweptAt = collections;
         for (int i = _textures.Count - 1; i >= 0; i--)
         {
             var e = _textures[i];
-            if (!e.Forgotten) continue;
+            bool held = e.TryGetSprite(out var sprite);
+            if (held && !e.Forgotten) continue;
             Raylib.UnloadTexture(e.Texture);
             _textures.RemoveAt(i);
-            log?.Debug($"Texture of '{e.Sprite.Resource}' let go ({e.Texture.Width}x{e.Texture.Height}).");
+            log?.Debug(held
+                ? $"Texture of '{e.Resource}' let go ({e.Texture.Width}x{e.Texture.Height})."
+                : $"Texture of '{e.Resource}' let go: no picture holds it any longer ({e.Texture.Width}x{e.Texture.Height}).");
             // Drawn again, it is loaded again: with no pixels left, as a picture that cannot be drawn.
-            if (e.Sprite.Handle == e) e.Sprite.Handle = null;
+            if (held && sprite!.Handle == e) sprite.Handle = null;
         }
     }
 
@@ -187,7 +199,7 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
         foreach (var e in _textures)
         {
             Raylib.UnloadTexture(e.Texture);
-            if (e.Sprite.Handle == e) e.Sprite.Handle = null;
+            if (e.TryGetSprite(out var sprite) && sprite.Handle == e) sprite.Handle = null;
         }
         _textures.Clear();
     }

@@ -12,7 +12,14 @@ internal sealed class TextureEntry(TextureCache owner, Sprite sprite, Texture2D 
     /// <summary>Height of the whole picture the texture was cut from.</summary>
     public int PictureHeight { get; } = pictureHeight < 0 ? texture.Height : pictureHeight;
     public TextureCache Owner { get; } = owner;
-    public Sprite Sprite { get; } = sprite;
+    // Weak: the picture keeps its texture through its handle, and the texture must not keep the
+    // picture alive in turn. A download nothing holds any longer (a promotion picture rotated
+    // out, a board's flags fetched again) can then never be drawn again, and its texture goes.
+    private readonly WeakReference<Sprite> _sprite = new(sprite);
+    /// <summary>The picture's resource name, for the log, also once the picture itself is gone.</summary>
+    public string Resource { get; } = sprite.Resource;
+    /// <summary>The picture, while anything still holds it.</summary>
+    public bool TryGetSprite([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Sprite? picture) => _sprite.TryGetTarget(out picture);
     public Texture2D Texture { get; } = texture;
     /// <summary>Whether every pixel is fully opaque, so the picture may be drawn without blending.</summary>
     public bool Opaque { get; } = opaque;
