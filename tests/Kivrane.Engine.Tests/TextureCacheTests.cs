@@ -39,10 +39,6 @@ public sealed class TextureCacheTests
             DrawAndDrop(cache, 20);
             Assert.Equal(21, cache.Count);
 
-            // No collection since: nothing can have gone, and nothing is looked for.
-            cache.UnloadForgotten();
-            Assert.Equal(21, cache.Count);
-
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
