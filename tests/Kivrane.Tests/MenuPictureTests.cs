@@ -24,39 +24,31 @@ public sealed class MenuPictureTests
     [InlineData("off")]
     public void A_hidden_dialogs_pictures_go_on_the_gpu_when_it_first_shows_not_with_the_menu(string effects)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run the tests under xvfb-run)");
-        var dir = GameHarness.NewDataDir();
-        try
-        {
-            Directory.CreateDirectory(dir);
-            var script = Path.Combine(dir, "menu.txt");
-            File.WriteAllText(script, Script);
-            var run = GameProcess.RunInWindow(["--frames", "400", "--data-dir", dir, "--input", script, "--set", "window_hidden=true", "--set", $"effects={effects}"]);
-            Assert.True(run.Code == 0, $"exit code {run.Code}: {run.Err}");
+        using var folder = new WindowTestFolder();
+        var dir = folder.Path;
+        var script = Path.Combine(dir, "menu.txt");
+        File.WriteAllText(script, Script);
+        var run = GameProcess.RunInWindow(["--frames", "400", "--data-dir", dir, "--input", script, "--set", "window_hidden=true", "--set", $"effects={effects}"]);
+        Assert.True(run.Code == 0, $"exit code {run.Code}: {run.Err}");
 
-            var log = File.ReadAllLines(Path.Combine(dir, "logs", "kivrane.log"));
-            // A second and a half on the menu, the question answered; then the language dialog.
-            int settled = Array.FindIndex(log, l => l.Contains("'PlayButton' shows at frame", StringComparison.Ordinal));
-            int opened = Array.FindIndex(log, l => l.Contains("'LanguageSelectDialog' shows at frame", StringComparison.Ordinal));
-            Assert.True(settled >= 0 && opened > settled, "the script did not reach the menu and then the language dialog");
-            int Loaded(string picture) =>
-                Array.FindIndex(log, l => l.Contains($"Picture '{picture}' put on the GPU", StringComparison.Ordinal));
+        var log = File.ReadAllLines(Path.Combine(dir, "logs", "kivrane.log"));
+        // A second and a half on the menu, the question answered; then the language dialog.
+        int settled = Array.FindIndex(log, l => l.Contains("'PlayButton' shows at frame", StringComparison.Ordinal));
+        int opened = Array.FindIndex(log, l => l.Contains("'LanguageSelectDialog' shows at frame", StringComparison.Ordinal));
+        Assert.True(settled >= 0 && opened > settled, "the script did not reach the menu and then the language dialog");
+        int Loaded(string picture) =>
+            Array.FindIndex(log, l => l.Contains($"Picture '{picture}' put on the GPU", StringComparison.Ordinal));
 
-            // On screen with the sound question: the menu's buttons, the flag of the language in
-            // use, the question's panel.
-            foreach (var shown in new[] { "main_menu/button_play", "ZunkAdsDialog/CountrySelectionDialog/English", "ui/panel" })
-                Assert.InRange(Loaded(shown), 0, settled);
-            // The language dialog's other flags and its close button: only once it opens.
-            foreach (var later in new[] { "ZunkAdsDialog/CountrySelectionDialog/French", "ZunkAdsDialog/CountrySelectionDialog/DANISH", "ui/language_close" })
-                Assert.InRange(Loaded(later), settled + 1, opened);
-            // The rating's smileys and the promotion boards never showed in this run.
-            foreach (var never in new[] { "rate_us/smiley_1", "rate_us/smiley_5", "ui/board_block_puzzle" })
-                Assert.Equal(-1, Loaded(never));
-            Assert.DoesNotContain(log, l => l.Contains("could not be put on the GPU", StringComparison.Ordinal));
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-        }
+        // On screen with the sound question: the menu's buttons, the flag of the language in
+        // use, the question's panel.
+        foreach (var shown in new[] { "main_menu/button_play", "ZunkAdsDialog/CountrySelectionDialog/English", "ui/panel" })
+            Assert.InRange(Loaded(shown), 0, settled);
+        // The language dialog's other flags and its close button: only once it opens.
+        foreach (var later in new[] { "ZunkAdsDialog/CountrySelectionDialog/French", "ZunkAdsDialog/CountrySelectionDialog/DANISH", "ui/language_close" })
+            Assert.InRange(Loaded(later), settled + 1, opened);
+        // The rating's smileys and the promotion boards never showed in this run.
+        foreach (var never in new[] { "rate_us/smiley_1", "rate_us/smiley_5", "ui/board_block_puzzle" })
+            Assert.Equal(-1, Loaded(never));
+        Assert.DoesNotContain(log, l => l.Contains("could not be put on the GPU", StringComparison.Ordinal));
     }
 }

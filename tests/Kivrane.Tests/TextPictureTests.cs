@@ -20,39 +20,31 @@ public sealed class TextPictureTests
     [InlineData("true")]
     public void The_clock_changes_on_screen_and_its_picture_looks_as_its_glyphs_did(string msaa)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run the tests under xvfb-run)");
-        var dir = GameHarness.NewDataDir();
-        try
-        {
-            Directory.CreateDirectory(dir);
-            var script = Path.Combine(dir, "shots.txt");
-            File.WriteAllLines(script, Enumerable.Range(First, Last - First + 1).Select(f => $"{f} screenshot {Shot(dir, f)}"));
-            // With the effects off the sky stands still: in the clock's place only the clock changes.
-            var run = GameProcess.RunInWindow(
-                ["--frames", (Last + 5).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir,
-                 "--scene", "Game_Play_Scene", "--seed", "1", "--autoplay", "--input", script,
-                 "--set", "window_hidden=true", "--set", "offline=true", "--set", "effects=off", "--set", "window_msaa=" + msaa]);
-            Assert.True(run.Code == 0, $"exit code {run.Code}: {run.Err}");
+        using var folder = new WindowTestFolder();
+        var dir = folder.Path;
+        var script = Path.Combine(dir, "shots.txt");
+        File.WriteAllLines(script, Enumerable.Range(First, Last - First + 1).Select(f => $"{f} screenshot {Shot(dir, f)}"));
+        // With the effects off the sky stands still: in the clock's place only the clock changes.
+        var run = GameProcess.RunInWindow(
+            ["--frames", (Last + 5).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir,
+             "--scene", "Game_Play_Scene", "--seed", "1", "--autoplay", "--input", script,
+             "--set", "window_hidden=true", "--set", "offline=true", "--set", "effects=off", "--set", "window_msaa=" + msaa]);
+        Assert.True(run.Code == 0, $"exit code {run.Code}: {run.Err}");
 
-            var shots = Enumerable.Range(First, Last - First + 1)
-                .ToDictionary(f => f, f => ImageResult.FromMemory(File.ReadAllBytes(Shot(dir, f)), ColorComponents.RedGreenBlue));
-            int tick = -1;
-            for (int f = First + 1; f <= Last - 3 && tick < 0; f++)
-            {
-                if (Compare(shots[f - 1], shots[f]).Pixels > 100) tick = f;
-            }
-            Assert.True(tick > 0, $"the clock did not change on screen between frames {First} and {Last}");
-            // Two frames on, the same time is drawn from its picture. Blending the outline's passes
-            // into it first rounds a little differently at the glyphs' soft edges; a picture a
-            // pixel off, flipped or of another text changes many pixels by far more.
-            var (pixels, most) = Compare(shots[tick], shots[tick + 3]);
-            Assert.True(most <= 3, $"frame {tick + 3} differs from frame {tick} by up to {most} ({pixels} pixels)");
-            Assert.True(pixels < 1500, $"{pixels} pixels differ between frames {tick} and {tick + 3}");
-        }
-        finally
+        var shots = Enumerable.Range(First, Last - First + 1)
+            .ToDictionary(f => f, f => ImageResult.FromMemory(File.ReadAllBytes(Shot(dir, f)), ColorComponents.RedGreenBlue));
+        int tick = -1;
+        for (int f = First + 1; f <= Last - 3 && tick < 0; f++)
         {
-            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            if (Compare(shots[f - 1], shots[f]).Pixels > 100) tick = f;
         }
+        Assert.True(tick > 0, $"the clock did not change on screen between frames {First} and {Last}");
+        // Two frames on, the same time is drawn from its picture. Blending the outline's passes
+        // into it first rounds a little differently at the glyphs' soft edges; a picture a
+        // pixel off, flipped or of another text changes many pixels by far more.
+        var (pixels, most) = Compare(shots[tick], shots[tick + 3]);
+        Assert.True(most <= 3, $"frame {tick + 3} differs from frame {tick} by up to {most} ({pixels} pixels)");
+        Assert.True(pixels < 1500, $"{pixels} pixels differ between frames {tick} and {tick + 3}");
     }
 
     private static string Shot(string dir, int frame) => Path.Combine(dir, $"f{frame}.png");
