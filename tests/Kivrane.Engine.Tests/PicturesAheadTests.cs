@@ -37,7 +37,7 @@ public sealed class PicturesAheadTests : IDisposable
     public void Only_what_live_objects_show_is_picked_with_the_layers_of_their_pictures()
     {
         LoadScene();
-        Assert.Equal(["pics/sky", "pics/sky-far", "pics/sky-front", "pics/coin"], PicturesAhead.Shown(_fx.Game).Select(s => s.Resource));
+        Assert.Equal(["pics/sky", "pics/sky-far", "pics/sky-front", "pics/coin"], PicturesAhead.Shown(_fx.Game).Select(s => s.Picture.Resource));
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public sealed class PicturesAheadTests : IDisposable
         coin.Handle = drawn;
         var downloaded = new Sprite("download", 2, 2, pixels: new byte[16]);
 
-        Assert.Equal(1, PicturesAhead.Begin([sky, coin, downloaded]));
+        Assert.Equal(1, PicturesAhead.Begin([(sky, false), (coin, false), (downloaded, false)]));
         Assert.Same(drawn, coin.Handle);
         Assert.Null(downloaded.Handle);
         var ahead = Assert.IsType<PicturesAhead>(sky.Handle);
@@ -94,7 +94,7 @@ public sealed class PicturesAheadTests : IDisposable
           { "name": "Coin", "components": [ { "type": "SpriteRenderer", "sprite": "pics/coin" } ] }
         ]
         """);
-        var shown = PicturesAhead.ShownWithLayers(_fx.Game).ToList();
+        var shown = PicturesAhead.Shown(_fx.Game).ToList();
         Assert.Equal([("pics/sky", false), ("pics/sky-far", true), ("pics/sky-front", true), ("pics/coin", false)],
             shown.Select(p => (p.Picture.Resource, p.Layer)));
         Assert.Equal(4, PicturesAhead.Begin(shown));
@@ -138,7 +138,7 @@ public sealed class PicturesAheadTests : IDisposable
     {
         LoadScene();
         var sky = _fx.Get<UIImage>("Sky").Sprite!;
-        PicturesAhead.Begin([sky], keptFor: TimeSpan.FromMilliseconds(20));
+        PicturesAhead.Begin([(sky, false)], keptFor: TimeSpan.FromMilliseconds(20));
         var ahead = Assert.IsType<PicturesAhead>(sky.Handle);
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (!ahead.Claimed && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);

@@ -387,7 +387,7 @@ public static class HostRunner
             }
             // Built beside the window's opening: the pictures the first scene shows are decoded
             // now, on other threads, so the first frame only puts them on the GPU.
-            if (window is LateWindow) PicturesAhead.Begin(PicturesAhead.ShownWithLayers(game));
+            if (window is LateWindow) PicturesAhead.Begin(PicturesAhead.Shown(game));
             return game;
         }
 

@@ -35,9 +35,6 @@ internal sealed unsafe class PicturesAhead
     /// Starts decoding each picture packed with the game that has no texture yet. Call on the
     /// thread that owns the sprites, before the frame's thread draws any of them.
     /// </summary>
-    public static int Begin(IEnumerable<Sprite> sprites, TimeSpan? keptFor = null) => Begin(sprites.Select(s => (s, false)), keptFor);
-
-    /// <summary>As <see cref="Begin(IEnumerable{Sprite}, TimeSpan?)"/>, each picture marked when it is drawn as a layer.</summary>
     public static int Begin(IEnumerable<(Sprite Picture, bool Layer)> sprites, TimeSpan? keptFor = null)
     {
         var started = new List<PicturesAhead>();
@@ -58,11 +55,8 @@ internal sealed unsafe class PicturesAhead
         return started.Count;
     }
 
-    /// <summary>The pictures the live objects of a game show now, with their layers.</summary>
-    public static IEnumerable<Sprite> Shown(Game game) => ShownWithLayers(game).Select(p => p.Picture);
-
-    /// <summary>As <see cref="Shown"/>, each marked when it is one of a picture's layers.</summary>
-    public static IEnumerable<(Sprite Picture, bool Layer)> ShownWithLayers(Game game)
+    /// <summary>The pictures the live objects of a game show now, with their layers, each marked when it is a layer.</summary>
+    public static IEnumerable<(Sprite Picture, bool Layer)> Shown(Game game)
     {
         foreach (var c in game.AllComponents<SpriteComponent>())
         {
