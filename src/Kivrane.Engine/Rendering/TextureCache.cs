@@ -93,31 +93,12 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
         if (sprite.Pixels is { } px)
         {
             if (sprite.Width <= 0 || sprite.Height <= 0 || px.Length < sprite.Width * sprite.Height * 4) return (default, false, 0, -1, null);
-            fixed (byte* p = px)
-            {
-                var img = new Image
-                {
-                    Data = p,
-                    Width = sprite.Width,
-                    Height = sprite.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                return (Raylib.LoadTextureFromImage(img), false, 0, -1, null);
-            }
+            fixed (byte* p = px) return (Upload(p, sprite), false, 0, -1, null);
         }
         if (sprite.Block is { } block)
         {
             if (sprite.Width <= 0 || sprite.Height <= 0 || block.Length < sprite.Width * sprite.Height * 4) return (default, false, 0, -1, null);
-            var img = new Image
-            {
-                Data = block.Pointer,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var tex = Raylib.LoadTextureFromImage(img);
+            var tex = Upload(block.Pointer, sprite);
             // The GPU has its own copy now, and a sprite's texture is loaded only once.
             sprite.LetGoOfBlock();
             return (tex, false, 0, -1, null);
@@ -134,6 +115,16 @@ internal sealed unsafe class TextureCache(Log? log) : IDisposable
         }
         return (default, false, 0, -1, null);
     }
+
+    /// <summary>RGBA pixels in memory, of the picture's size, put on the GPU.</summary>
+    private static Texture2D Upload(void* rgba, Sprite sprite) => Raylib.LoadTextureFromImage(new Image
+    {
+        Data = rgba,
+        Width = sprite.Width,
+        Height = sprite.Height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    });
 
     /// <summary>
     /// What is learnt of a decoded picture before it goes on the GPU: for a layer (<paramref name="trim"/>)
