@@ -80,8 +80,10 @@ internal sealed unsafe class TextDrawer : IDisposable
         if (r.Glyphs == null) return r;
         r.Count = cps.Length;
         Rectangle* recs = null;
-        r.Atlas = CoverageAtlas.Shrink(Raylib.GenImageFontAtlas(r.Glyphs, &recs, r.Count, UiFont.AtlasSize, GlyphPadding, 0));
+        var atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, r.Count, UiFont.AtlasSize, GlyphPadding, 0);
         r.Recs = recs;
+        atlas.Height = UsedRows(atlas, recs, r.Count);
+        r.Atlas = CoverageAtlas.Shrink(atlas);
         // The atlas holds every glyph; the glyphs' own pictures are never drawn from.
         for (int i = 0; i < r.Count; i++)
         {
@@ -89,6 +91,20 @@ internal sealed unsafe class TextDrawer : IDisposable
             r.Glyphs[i].Image = default;
         }
         return r;
+    }
+
+    /// <summary>
+    /// The atlas's rows down to the padding under its lowest glyph. raylib makes the atlas a square
+    /// of a power of two and fills it from the top: the UI font's glyphs end some 340 rows short
+    /// of its 2048, 0.7 MB that a software renderer would hold for nothing. The glyphs' places are
+    /// in pixels from the top, so they stay where they are.
+    /// </summary>
+    private static int UsedRows(Image atlas, Rectangle* recs, int count)
+    {
+        if (atlas.Data == null || recs == null) return atlas.Height;
+        float lowest = 0;
+        for (int i = 0; i < count; i++) lowest = Math.Max(lowest, recs[i].Y + recs[i].Height);
+        return Math.Clamp((int)MathF.Ceiling(lowest) + GlyphPadding, 1, atlas.Height);
     }
 
     /// <summary>The prepared font on the GPU, or the default font's state left alone (false) when there was none to prepare.</summary>
